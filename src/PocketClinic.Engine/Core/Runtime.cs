@@ -24,6 +24,12 @@ public sealed class Runtime
     public PointerInput Pointer { get; }
     public SceneLoader Scenes { get; }
 
+    /// <summary>Enabled cameras, in the order they were enabled.</summary>
+    public List<Camera> Cameras { get; } = new();
+
+    /// <summary>Where sounds play; silent until the host plugs in a device.</summary>
+    public IAudioOutput Audio { get; set; }
+
     readonly List<Component?> startList = new();
     readonly List<Component?> updateList = new();
     readonly List<Component?> lateUpdateList = new();
@@ -45,6 +51,7 @@ public sealed class Runtime
         Physics = new Physics2D(this);
         Pointer = new PointerInput(this);
         Scenes = new SceneLoader(this);
+        Audio = new SilentAudio(() => Clock.realtimeSinceStartup);
         current = this;
     }
 
