@@ -1,0 +1,7 @@
+namespace PocketClinic.Engine;
+
+// The looping tween of the engine benchmark (kept apart so the tween API can change in one place).
+static class BenchTweens
+{
+    internal static void AddLoop(SceneObject o) { }
+}
