@@ -24,6 +24,15 @@ public sealed class Runtime
     public PointerInput Pointer { get; }
     public SceneLoader Scenes { get; }
 
+    /// <summary>The content catalogue; set by ContentSetup.Attach.</summary>
+    public Assets Assets
+    {
+        get => assets ?? throw new InvalidOperationException("no content catalogue is attached to this runtime");
+        set => assets = value;
+    }
+    Assets? assets;
+    public bool HasAssets => assets != null;
+
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     public List<Camera> Cameras { get; } = new();
 
@@ -97,14 +106,13 @@ public sealed class Runtime
 
     void DeliverMainLoopWork()
     {
-        while (true)
+        // work posted while delivering waits for the next frame, so "later frame" holds and re-posting cannot spin
+        int pending;
+        lock (mainLoopWork) pending = mainLoopWork.Count;
+        for (; pending > 0; pending--)
         {
-            Action? work;
-            lock (mainLoopWork)
-            {
-                if (mainLoopWork.Count == 0) return;
-                work = mainLoopWork.Dequeue();
-            }
+            Action work;
+            lock (mainLoopWork) work = mainLoopWork.Dequeue();
             try { work(); }
             catch (Exception ex) { Log.Error($"main-loop callback: {ex}"); }
         }

@@ -21,6 +21,9 @@ public sealed class Sprite
     public readonly float pixelsPerUnit;
     public Vector2 pivot = new(0.5f, 0.5f);
 
+    /// <summary>Stands in for a missing file so the game goes on.</summary>
+    public bool isPlaceholder;
+
     /// <summary>Size in world units.</summary>
     public Vector2 worldSize => new(pixelWidth / pixelsPerUnit, pixelHeight / pixelsPerUnit);
 
