@@ -33,6 +33,10 @@ public sealed class Runtime
     Assets? assets;
     public bool HasAssets => assets != null;
 
+    /// <summary>The preference store in the data folder, opened at first use.</summary>
+    public Preferences Preferences => preferences ??= new Preferences(Path.Combine(Platform.DataFolder, Preferences.FileName), Log);
+    Preferences? preferences;
+
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     public List<Camera> Cameras { get; } = new();
 
