@@ -1,0 +1,128 @@
+namespace PocketClinic.Desktop.Art;
+
+/// <summary>
+/// The window-free half of sprite loading: content path and size to straight-alpha pixels, through the disk
+/// cache. A missing or broken SVG gives the placeholder and one error line per path.
+/// </summary>
+public sealed class SpriteArt
+{
+    readonly string contentRoot;
+    readonly ArtCache cache;
+    readonly Action<string> logError;
+    readonly Dictionary<string, string?> hashes = new();
+    readonly HashSet<string> reported = new();
+
+    public SpriteArt(string contentRoot, string cacheDir, Action<string> logError)
+    {
+        this.contentRoot = contentRoot;
+        this.logError = logError;
+        cache = new ArtCache(cacheDir, logError);
+    }
+
+    /// <summary>How many pictures were drawn from SVG (not read from the disk cache).</summary>
+    public int RasterizeCount { get; private set; }
+
+    /// <summary>How many pictures came from the disk cache.</summary>
+    public int DiskHits { get; private set; }
+
+    /// <summary>Pixels for the sprite file at exactly width × height (the caller snaps sizes).</summary>
+    public RgbaImage Load(string contentPath, int width, int height, out bool isPlaceholder)
+    {
+        byte[]? bytes = null;
+        if (!hashes.TryGetValue(contentPath, out string? hash))
+        {
+            bytes = ReadSource(contentPath);
+            hash = bytes != null ? ArtCache.ContentHash(bytes) : null;
+            hashes[contentPath] = hash;
+        }
+        if (hash == null) return Placeholder(width, height, out isPlaceholder);
+
+        string key = ArtCache.KeyFor(hash, width, height);
+        byte[]? png = cache.TryRead(key);
+        if (png != null)
+        {
+            var cached = SvgRasterizer.DecodePng(png);
+            if (cached != null && cached.Width == width && cached.Height == height)
+            {
+                DiskHits++;
+                isPlaceholder = false;
+                return cached;
+            }
+        }
+
+        bytes ??= ReadSource(contentPath);
+        if (bytes == null)
+        {
+            hashes[contentPath] = null;
+            return Placeholder(width, height, out isPlaceholder);
+        }
+        string now = ArtCache.ContentHash(bytes);
+        if (now != hash)
+        {
+            // Edited while running: key the new content by its own hash.
+            hashes[contentPath] = now;
+            key = ArtCache.KeyFor(now, width, height);
+        }
+        try
+        {
+            var image = SvgRasterizer.Rasterize(bytes, width, height);
+            RasterizeCount++;
+            cache.Write(key, SvgRasterizer.EncodePng(image));
+            isPlaceholder = false;
+            return image;
+        }
+        catch (SvgRasterException e)
+        {
+            // Remember the failure so the file is reported once, not once per size.
+            hashes[contentPath] = null;
+            Report(contentPath, e.Message);
+            return Placeholder(width, height, out isPlaceholder);
+        }
+    }
+
+    static RgbaImage Placeholder(int width, int height, out bool isPlaceholder)
+    {
+        isPlaceholder = true;
+        return SvgRasterizer.Placeholder(width, height);
+    }
+
+    byte[]? ReadSource(string contentPath)
+    {
+        string? full = Resolve(contentPath);
+        if (full == null)
+        {
+            Report(contentPath, "the path leaves the content folder");
+            return null;
+        }
+        try
+        {
+            if (!File.Exists(full))
+            {
+                Report(contentPath, "file not found");
+                return null;
+            }
+            return File.ReadAllBytes(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report(contentPath, "cannot read: " + e.Message);
+            return null;
+        }
+    }
+
+    string? Resolve(string contentPath)
+    {
+        if (string.IsNullOrEmpty(contentPath) || Path.IsPathRooted(contentPath)) return null;
+        string root = Path.GetFullPath(contentRoot);
+        // Content refers to pictures with or without the extension.
+        if (!Path.HasExtension(contentPath)) contentPath += ".svg";
+        string full = Path.GetFullPath(Path.Combine(root, contentPath));
+        string rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
+    }
+
+    void Report(string contentPath, string problem)
+    {
+        if (reported.Add(contentPath)) logError($"sprite {contentPath}: {problem}; showing a placeholder");
+    }
+}

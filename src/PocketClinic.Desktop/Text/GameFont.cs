@@ -1,0 +1,200 @@
+using System.Numerics;
+using Raylib_cs;
+using SkiaSharp;
+
+namespace PocketClinic.Desktop.Fonts;
+
+/// <summary>
+/// The game's text font: the system sans-serif loaded into a Raylib glyph atlas at a large base size and
+/// scaled down when drawn. Falls back to Raylib's built-in font (with one log line) when none loads.
+/// Needs a window (GL context).
+/// </summary>
+public sealed class GameFont
+{
+    public const int BaseSize = 96;
+    /// <summary>Line advance as a multiple of the font size.</summary>
+    public const float LineSpacing = 1.2f;
+
+    // Beyond ASCII and Latin-1: what the game's texts use (dashes, quotes, ellipsis, bullets, stars, ticks).
+    static readonly int[] Extras =
+    {
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192,
+        0x2605, 0x2606, 0x2665, 0x266A, 0x2713, 0x2714, 0x2716,
+    };
+
+    Font font;
+    readonly bool owned;
+    readonly Dictionary<int, int> glyphIndex = new();
+    readonly float[] advance;
+    readonly int fallbackGlyph;
+    readonly TextWrapper wrapper;
+
+    GameFont(Font font, bool owned, bool isFallback)
+    {
+        this.font = font;
+        this.owned = owned;
+        IsFallback = isFallback;
+        advance = new float[font.GlyphCount];
+        unsafe
+        {
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                var g = font.Glyphs[i];
+                glyphIndex.TryAdd(g.Value, i);
+                advance[i] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
+            }
+        }
+        fallbackGlyph = glyphIndex.TryGetValue('?', out int q) ? q : 0;
+        wrapper = new TextWrapper(MeasureWidth);
+    }
+
+    /// <summary>True when the system font could not be loaded and Raylib's small built-in font is used.</summary>
+    public bool IsFallback { get; }
+
+    /// <summary>The Raylib font (for callers that draw through Raylib directly).</summary>
+    public Font RaylibFont => font;
+
+    public static GameFont Load(Action<string> log, bool bold = false)
+    {
+        string? problem;
+        try
+        {
+            var font = LoadSystemFont(bold, out problem);
+            if (font.HasValue) return new GameFont(font.Value, owned: true, isFallback: false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            problem = e.Message;
+        }
+        log($"font: {problem}; using the built-in font");
+        return new GameFont(Raylib.GetFontDefault(), owned: false, isFallback: true);
+    }
+
+    static Font? LoadSystemFont(bool bold, out string? problem)
+    {
+        problem = null;
+        var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
+        using var typeface = SKFontManager.Default.MatchFamily("sans-serif", style) ?? SKTypeface.Default;
+        if (typeface == null) { problem = "no system sans-serif font"; return null; }
+        byte[] bytes;
+        using (var stream = typeface.OpenStream(out int collectionIndex))
+        {
+            if (stream == null || stream.Length <= 0) { problem = $"cannot open the font file of '{typeface.FamilyName}'"; return null; }
+            // Raylib reads the first face of a collection only.
+            if (collectionIndex != 0) { problem = $"'{typeface.FamilyName}' is face {collectionIndex} of a collection"; return null; }
+            using var data = SKData.Create(stream);
+            if (data == null) { problem = $"cannot read the font file of '{typeface.FamilyName}'"; return null; }
+            bytes = data.ToArray();
+        }
+
+        using var probe = new SKFont(typeface);
+        var codepoints = new List<int>(256);
+        for (int c = 32; c <= 126; c++) codepoints.Add(c);
+        for (int c = 160; c <= 255; c++) if (probe.ContainsGlyph(c)) codepoints.Add(c);
+        foreach (int c in Extras) if (probe.ContainsGlyph(c)) codepoints.Add(c);
+        var list = codepoints.ToArray();
+
+        string kind = IsOpenType(bytes) ? ".otf" : ".ttf";
+        var font = Raylib.LoadFontFromMemory(kind, bytes, BaseSize, list, list.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount < 95 || font.Texture.Id == 0)
+        {
+            if (font.Texture.Id != 0) Raylib.UnloadFont(font);
+            problem = $"Raylib could not load '{typeface.FamilyName}'";
+            return null;
+        }
+        // A 96 px atlas drawn at 20..60 px: mipmaps keep small text smooth instead of shimmering.
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        return font;
+    }
+
+    static bool IsOpenType(byte[] b) => b.Length > 4 && b[0] == 'O' && b[1] == 'T' && b[2] == 'T' && b[3] == 'O';
+
+    /// <summary>Extra space between letters: Raylib's built-in font is drawn with one pixel per 10 px of size.</summary>
+    float Spacing(float size) => IsFallback ? size / 10f : 0f;
+
+    public float LineHeight(float size) => size * LineSpacing;
+
+    /// <summary>Width of one line (no line breaks) at a size in pixels.</summary>
+    public float MeasureWidth(ReadOnlySpan<char> text, float size)
+    {
+        float scale = size / font.BaseSize;
+        float width = 0f;
+        int count = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = Codepoint(text, ref i);
+            if (cp == '\n' || cp == '\r') continue;
+            width += advance[Glyph(cp)] * scale;
+            count++;
+        }
+        if (count > 1) width += Spacing(size) * (count - 1);
+        return width;
+    }
+
+    /// <summary>Width of the widest line and the height of all lines.</summary>
+    public Vector2 Measure(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0f, 0f);
+        float widest = 0f;
+        int lines = 1, start = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '\n') continue;
+            widest = Math.Max(widest, MeasureWidth(text.AsSpan(start, i - start), size));
+            if (i < text.Length) lines++;
+            start = i + 1;
+        }
+        return new Vector2(widest, size + (lines - 1) * LineHeight(size));
+    }
+
+    public void Draw(string text, Vector2 topLeft, float size, Color tint)
+    {
+        if (string.IsNullOrEmpty(text) || tint.A == 0) return;
+        float scale = size / font.BaseSize;
+        float spacing = Spacing(size);
+        var pen = topLeft;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = Codepoint(text, ref i);
+            if (cp == '\n') { pen.X = topLeft.X; pen.Y += LineHeight(size); continue; }
+            if (cp == '\r') continue;
+            int g = Glyph(cp);
+            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, glyphIndex.ContainsKey(cp) ? cp : '?', pen, size, tint);
+            pen.X += advance[g] * scale + spacing;
+        }
+    }
+
+    public void Draw(string text, Vector2 topLeft, float size, PocketClinic.Engine.Color tint) =>
+        Draw(text, topLeft, size, ToRaylib(tint));
+
+    public static Color ToRaylib(PocketClinic.Engine.Color c) => new(
+        (byte)Math.Clamp(MathF.Round(c.r * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.g * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.b * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.a * 255f), 0f, 255f));
+
+    /// <summary>Word-wrapped lines of the text into the list; cached by text, size and width.</summary>
+    public void WrapLines(string text, float size, float maxWidth, List<string> into) => wrapper.WrapLines(text, size, maxWidth, into);
+
+    public void Unload()
+    {
+        if (owned && font.Texture.Id != 0) Raylib.UnloadFont(font);
+        font = Raylib.GetFontDefault();
+    }
+
+    int Glyph(int cp) => glyphIndex.TryGetValue(cp, out int g) ? g : fallbackGlyph;
+
+    static int Codepoint(ReadOnlySpan<char> text, ref int i)
+    {
+        char c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            i++;
+            return char.ConvertToUtf32(c, text[i]);
+        }
+        return c;
+    }
+
+    static int Codepoint(string text, ref int i) => Codepoint(text.AsSpan(), ref i);
+}
