@@ -88,6 +88,11 @@ public sealed class SoundDescription
         {
             throw new SoundFormatException(source, (int)e.Start.Line, "malformed YAML: " + e.Message);
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            // The YAML scanner throws these on some broken input instead of its own error.
+            throw new SoundFormatException(source, 0, "malformed YAML: " + e.Message);
+        }
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
             throw new SoundFormatException(source, 1, "expected a mapping with 'notes' (a list of notes)");
 
