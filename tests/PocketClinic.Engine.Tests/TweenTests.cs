@@ -345,7 +345,9 @@ public class TweenTests
         Assert.Equal(2, Tween.KillAll(b)); // an object covers its components and what names it
         Assert.False(onB.IsActive);
         Assert.False(general.IsActive);
-        Assert.True(rt.Tweens.IsTweening(ra));
+        Assert.True(Tween.IsTweening(ra));
+        Assert.True(Tween.IsTweening(a)); // the fade is on one of its components
+        Assert.False(Tween.IsTweening(b.transform));
         Assert.Equal(1, rt.Tweens.Count);
     }
 

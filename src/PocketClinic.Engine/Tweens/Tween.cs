@@ -350,6 +350,15 @@ public sealed class Tween
         return runner.KillAll(target, complete);
     }
 
+    /// <summary>Whether some tween on <paramref name="target"/> is still waiting or running.</summary>
+    public static bool IsTweening(object target) => target switch
+    {
+        Component c => c.runtime.Tweens.IsTweening(c),
+        Transform t => t.gameObject.runtime.Tweens.IsTweening(t),
+        SceneObject s => s.runtime.Tweens.IsTweening(s),
+        _ => CurrentRunner.IsTweening(target),
+    };
+
     // a tween made by the game's code on a component belongs to that runtime
     internal static TweenRunner RunnerOf(Component c) => c.runtime.Tweens;
     internal static TweenRunner RunnerOf(Transform t) => t.gameObject.runtime.Tweens;
