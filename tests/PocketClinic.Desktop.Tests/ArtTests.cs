@@ -89,6 +89,35 @@ public class ArtTests
     }
 
     [Fact]
+    public void Mutated_svg_rasterises_or_fails_with_the_rasteriser_error_only()
+    {
+        const string face = """
+            <svg xmlns="http://www.w3.org/2000/svg" width="50" height="50" viewBox="0 0 50 50">
+              <defs><linearGradient id="g"><stop offset="0" stop-color="#f00"/><stop offset="1" stop-color="#00f"/></linearGradient></defs>
+              <circle cx="25" cy="25" r="20" fill="url(#g)" stroke="#000" stroke-width="2"/>
+              <path d="M10 30 Q25 45 40 30" fill="none" stroke="#a33" transform="rotate(10 25 25)"/>
+              <text x="5" y="10" font-size="8">hi</text>
+            </svg>
+            """;
+        var rng = new Random(99);
+        const string junk = "<>/=\"'#-. 0123456789e%()url";
+        int drawn = 0;
+        for (int round = 0; round < 150; round++)
+        {
+            var chars = face.ToCharArray();
+            for (int k = 1 + rng.Next(3); k > 0; k--) chars[rng.Next(chars.Length)] = junk[rng.Next(junk.Length)];
+            try
+            {
+                var image = SvgRasterizer.Rasterize(Bytes(new string(chars)), 24, 24);
+                Assert.Equal(24 * 24 * 4, image.Pixels.Length);
+                drawn++;
+            }
+            catch (SvgRasterException) { }
+        }
+        Assert.True(drawn > 0);
+    }
+
+    [Fact]
     public void Cache_key_changes_with_content_and_size()
     {
         string a = ArtCache.ContentHash(Bytes(RedRect));

@@ -39,7 +39,9 @@ public static class SvgRasterizer
     public static RgbaImage Rasterize(ReadOnlySpan<byte> svg, int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "raster size must be positive");
-        using var picture = Load(svg);
+        // The picture belongs to the SKSvg and is freed with it.
+        using var skSvg = new SKSvg();
+        var picture = Load(skSvg, svg);
         var bounds = picture.CullRect;
         if (!(bounds.Width > 0 && bounds.Height > 0) || !float.IsFinite(bounds.Width) || !float.IsFinite(bounds.Height))
             throw new SvgRasterException("the picture has no size (width, height or viewBox)");
@@ -60,13 +62,12 @@ public static class SvgRasterizer
         return new RgbaImage(width, height, pixels);
     }
 
-    static SKPicture Load(ReadOnlySpan<byte> svg)
+    static SKPicture Load(SKSvg skSvg, ReadOnlySpan<byte> svg)
     {
         if (svg.IsEmpty) throw new SvgRasterException("the file is empty");
         try
         {
             using var stream = new MemoryStream(svg.ToArray(), writable: false);
-            var skSvg = new SKSvg();
             var picture = skSvg.Load(stream);
             if (picture == null) throw new SvgRasterException("not a readable SVG");
             return picture;
