@@ -1,0 +1,171 @@
+using System.Globalization;
+
+namespace PocketClinic.Desktop.Cli;
+
+/// <summary>Parses the command line into <see cref="LaunchOptions"/>; pure, so every case is testable.</summary>
+public static class CommandLine
+{
+    /// <summary>Departments --start accepts; TEST holds the developers' test levels.</summary>
+    public static readonly string[] Departments = { "ENT", "HEART", "ORTHO", "GENERAL", "EYE", "DENTAL", "TEST" };
+
+    public const string Usage =
+        """
+        usage: PocketClinic [options]
+               PocketClinic levels check [--content DIR]
+               PocketClinic bench engine
+               PocketClinic bench draw [--content DIR]
+
+        options:
+          --data-dir DIR         folder for the save file and preferences
+          --content DIR          content folder (default: the 'content' folder above the program or the current folder)
+          --start DEPT:LEVEL     go straight to a level; DEPT is ENT, HEART, ORTHO, GENERAL, EYE, DENTAL or TEST,
+                                 LEVEL counts from 0
+          --scene PATH           load this scene file as the first scene (designers: content path or file path)
+          --screenshot FILE      save a PNG of the window after --at seconds, then exit
+          --at SECONDS           when to take the screenshot (default 1)
+          --quit-after SECONDS   close the window after this many seconds
+          --autoplay             let the autoplayer play the level
+          --startup-report       print the time from start to the first drawn frame
+          -h, --help             show this text
+        """;
+
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    {
+        options = new LaunchOptions();
+        error = "";
+        bool atGiven = false;
+        int i = 0;
+
+        if (args.Count > 0 && !args[0].StartsWith('-'))
+        {
+            var second = args.Count > 1 ? args[1] : "";
+            var command = (args[0], second) switch
+            {
+                ("levels", "check") => LaunchCommand.LevelsCheck,
+                ("bench", "engine") => LaunchCommand.BenchEngine,
+                ("bench", "draw") => LaunchCommand.BenchDraw,
+                _ => (LaunchCommand?)null,
+            };
+            if (command == null) { error = $"unknown command '{(args[0] + " " + second).Trim()}'"; return false; }
+            options.Command = command.Value;
+            i = 2;
+        }
+
+        for (; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--") && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+
+            switch (name)
+            {
+                case "-h":
+                case "--help":
+                    if (inline != null) { error = $"{name} takes no value"; return false; }
+                    options.Command = LaunchCommand.Help;
+                    break;
+                case "--autoplay":
+                case "--startup-report":
+                    if (inline != null) { error = $"{name} takes no value"; return false; }
+                    if (name == "--autoplay") options.Autoplay = true; else options.StartupReport = true;
+                    break;
+                case "--data-dir":
+                case "--content":
+                case "--scene":
+                case "--screenshot":
+                case "--start":
+                case "--at":
+                case "--quit-after":
+                {
+                    string? value = inline;
+                    if (value == null)
+                    {
+                        if (i + 1 >= args.Count) { error = $"{name} needs a value"; return false; }
+                        value = args[++i];
+                    }
+                    if (value.Length == 0) { error = $"{name} needs a value"; return false; }
+                    if (!Apply(options, name, value, out error)) return false;
+                    if (name == "--at") atGiven = true;
+                    break;
+                }
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
+                    return false;
+            }
+        }
+
+        if (atGiven && options.ScreenshotPath == null) { error = "--at needs --screenshot"; return false; }
+        if (options.Command != LaunchCommand.Play && options.Command != LaunchCommand.Help &&
+            (options.HasStart || options.ScenePath != null || options.ScreenshotPath != null || options.Autoplay))
+        {
+            error = "--start, --scene, --screenshot and --autoplay only apply when playing";
+            return false;
+        }
+        return true;
+    }
+
+    static bool Apply(LaunchOptions o, string name, string value, out string error)
+    {
+        error = "";
+        switch (name)
+        {
+            case "--data-dir": o.DataDir = value; return true;
+            case "--content": o.ContentDir = value; return true;
+            case "--scene": o.ScenePath = value; return true;
+            case "--screenshot": o.ScreenshotPath = value; return true;
+            case "--start":
+                if (!TryParseStart(value, out var dept, out var level, out error)) return false;
+                o.StartDepartment = dept;
+                o.StartLevel = level;
+                return true;
+            case "--at":
+            {
+                if (!TryParseSeconds(value, out var s)) { error = $"--at wants seconds (a number >= 0), got '{value}'"; return false; }
+                o.ScreenshotAt = s;
+                return true;
+            }
+            case "--quit-after":
+            {
+                if (!TryParseSeconds(value, out var s)) { error = $"--quit-after wants seconds (a number >= 0), got '{value}'"; return false; }
+                o.QuitAfter = s;
+                return true;
+            }
+        }
+        error = $"unknown option '{name}'";
+        return false;
+    }
+
+    /// <summary>"ENT:0" → ("ENT", 0). Department names are matched without regard to case.</summary>
+    public static bool TryParseStart(string value, out string department, out int level, out string error)
+    {
+        department = "";
+        level = 0;
+        error = "";
+        int colon = value.IndexOf(':');
+        if (colon <= 0 || colon == value.Length - 1)
+        {
+            error = $"--start wants DEPT:LEVEL (for example ENT:0), got '{value}'";
+            return false;
+        }
+        var name = value[..colon].Trim().ToUpperInvariant();
+        if (Array.IndexOf(Departments, name) < 0)
+        {
+            error = $"--start: unknown department '{value[..colon]}' (one of {string.Join(", ", Departments)})";
+            return false;
+        }
+        var num = value[(colon + 1)..].Trim();
+        if (!int.TryParse(num, NumberStyles.None, CultureInfo.InvariantCulture, out level))
+        {
+            error = $"--start: level must be a whole number from 0, got '{num}'";
+            return false;
+        }
+        department = name;
+        return true;
+    }
+
+    static bool TryParseSeconds(string value, out double seconds) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) &&
+        double.IsFinite(seconds) && seconds >= 0;
+}

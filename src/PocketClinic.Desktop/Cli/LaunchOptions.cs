@@ -1,0 +1,51 @@
+namespace PocketClinic.Desktop.Cli;
+
+/// <summary>What the program was asked to do.</summary>
+public enum LaunchCommand
+{
+    /// <summary>Open the window and play.</summary>
+    Play,
+    /// <summary>Print usage and exit.</summary>
+    Help,
+    /// <summary><c>levels check</c>: load every scene, template and design file, report problems.</summary>
+    LevelsCheck,
+    /// <summary><c>bench engine</c>: the headless engine benchmark.</summary>
+    BenchEngine,
+    /// <summary><c>bench draw</c>: the window drawing benchmark.</summary>
+    BenchDraw,
+}
+
+/// <summary>The parsed command line. Unset options are null.</summary>
+public sealed class LaunchOptions
+{
+    public LaunchCommand Command { get; set; } = LaunchCommand.Play;
+
+    /// <summary>--data-dir: where the save file and preferences live.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>--content: the content folder (else found by walking up from the program and the current folder).</summary>
+    public string? ContentDir { get; set; }
+
+    /// <summary>--scene: a scene file loaded as the first scene (content path or file path).</summary>
+    public string? ScenePath { get; set; }
+
+    /// <summary>--start DEPT:LEVEL, department name in capitals.</summary>
+    public string? StartDepartment { get; set; }
+
+    /// <summary>--start DEPT:LEVEL, zero-based level.</summary>
+    public int StartLevel { get; set; }
+
+    /// <summary>--screenshot FILE.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>--at SECONDS: real seconds after the first frame when the screenshot is taken.</summary>
+    public double ScreenshotAt { get; set; } = 1.0;
+
+    /// <summary>--quit-after SECONDS of real time.</summary>
+    public double? QuitAfter { get; set; }
+
+    public bool Autoplay { get; set; }
+    public bool StartupReport { get; set; }
+
+    public bool HasStart => StartDepartment != null;
+}

@@ -1,0 +1,396 @@
+using System.Numerics;
+using PocketClinic.Desktop.Window;
+using PocketClinic.Engine;
+using Raylib_cs;
+using Color = PocketClinic.Engine.Color;
+using RColor = Raylib_cs.Color;
+using Image = PocketClinic.Engine.Image;
+
+namespace PocketClinic.Desktop.Drawing;
+
+/// <summary>
+/// Draws the scene graph into the game view: world sprites through the main camera by sorting order
+/// then hierarchy order, then each canvas by sorting order with its elements in hierarchy order.
+/// It only reads the scene. The item lists are kept between frames so a steady scene allocates nothing.
+/// </summary>
+public sealed class SceneDrawer
+{
+    enum Kind : byte { Sprite, Image, Text }
+
+    struct Item
+    {
+        public Component component;
+        public Kind kind;
+        public int order;
+        public int seq;
+        public int canvas;
+        public int clip;
+    }
+
+    struct CanvasEntry
+    {
+        public Canvas canvas;
+        public int seq;
+        public Matrix4x4 toCanvas;
+    }
+
+    sealed class WorldOrder : IComparer<Item>
+    {
+        public int Compare(Item a, Item b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
+    }
+
+    sealed class CanvasOrder : IComparer<CanvasEntry>
+    {
+        public int Compare(CanvasEntry a, CanvasEntry b) =>
+            a.canvas.sortingOrder != b.canvas.sortingOrder ? a.canvas.sortingOrder.CompareTo(b.canvas.sortingOrder) : a.seq.CompareTo(b.seq);
+    }
+
+    static readonly WorldOrder worldOrder = new();
+    static readonly CanvasOrder canvasOrder = new();
+
+    readonly ISpriteTextures textures;
+    readonly ITextPainter text;
+    readonly List<Item> world = new();
+    readonly List<Item> ui = new();
+    readonly List<CanvasEntry> canvases = new();
+    readonly List<Rectangle> clips = new();
+    readonly List<string> lines = new();
+    int seq;
+    ViewLayout view;
+    Vector2 cameraPosition;
+    float orthographicSize = 5f;
+
+    public SceneDrawer(ISpriteTextures textures, ITextPainter text)
+    {
+        this.textures = textures;
+        this.text = text;
+    }
+
+    /// <summary>Colour of the bars around the game view.</summary>
+    public RColor BarColor { get; set; } = RColor.Black;
+
+    /// <summary>Shown when no camera is enabled.</summary>
+    public Color NoCameraColor { get; set; } = new(0.1f, 0.1f, 0.1f, 1f);
+
+    /// <summary>Items drawn last frame (tests and benchmarks).</summary>
+    public int LastItemCount => world.Count + ui.Count;
+
+    /// <summary>Collects and draws the whole frame; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(Runtime runtime, in ViewLayout layout)
+    {
+        Collect(runtime, layout);
+        Render();
+    }
+
+    /// <summary>Builds this frame's draw lists without drawing.</summary>
+    public void Collect(Runtime runtime, in ViewLayout layout)
+    {
+        runtime.MakeCurrent();
+        view = layout;
+        world.Clear();
+        ui.Clear();
+        canvases.Clear();
+        clips.Clear();
+        seq = 0;
+        clips.Add(new Rectangle(view.X, view.Y, view.Width, view.Height));
+
+        var persistent = runtime.Scenes.PersistentScene.RootObjects;
+        for (int i = 0; i < persistent.Count; i++) CollectWorld(persistent[i]);
+        var active = runtime.Scenes.ActiveScene.RootObjects;
+        for (int i = 0; i < active.Count; i++) CollectWorld(active[i]);
+        world.Sort(worldOrder);
+
+        canvases.Sort(canvasOrder);
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var entry = canvases[i];
+            Matrix4x4.Invert(entry.canvas.transform.localToWorldMatrix, out entry.toCanvas);
+            canvases[i] = entry;
+            CollectCanvas(entry.canvas.gameObject, i, 0);
+        }
+    }
+
+    /// <summary>Draws what <see cref="Collect"/> gathered.</summary>
+    public void Render()
+    {
+        Rlgl.DisableBackfaceCulling(); // mirrored sprites wind the other way
+        Raylib.ClearBackground(BarColor);
+
+        var cam = Camera.main;
+        var background = cam != null ? cam.backgroundColor : NoCameraColor;
+        Raylib.DrawRectangle((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height, Quads.ToRaylib(background.WithAlpha(1f)));
+
+        int currentClip = -1;
+        if (cam != null)
+        {
+            var p = cam.transform.position;
+            cameraPosition = new Vector2(p.X, p.Y);
+            orthographicSize = cam.orthographicSize;
+            for (int i = 0; i < world.Count; i++)
+            {
+                var item = world[i];
+                SetClip(ref currentClip, item.clip);
+                DrawWorldSprite((SpriteRenderer)item.component);
+            }
+        }
+        for (int i = 0; i < ui.Count; i++)
+        {
+            var item = ui[i];
+            SetClip(ref currentClip, item.clip);
+            var toCanvas = canvases[item.canvas].toCanvas;
+            switch (item.kind)
+            {
+                case Kind.Image: DrawImage((Image)item.component, toCanvas); break;
+                case Kind.Text: DrawText((Text)item.component, toCanvas); break;
+                case Kind.Sprite: DrawCanvasSprite((SpriteRenderer)item.component, toCanvas); break;
+            }
+        }
+        if (currentClip >= 0) Raylib.EndScissorMode();
+    }
+
+    void SetClip(ref int current, int wanted)
+    {
+        if (current == wanted) return;
+        if (current >= 0) Raylib.EndScissorMode();
+        var r = clips[wanted];
+        // Raylib applies the high-DPI scale to scissor rectangles itself
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        current = wanted;
+    }
+
+    // ---- collecting ----
+
+    void CollectWorld(SceneObject obj)
+    {
+        if (!obj.activeInHierarchy) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Canvas canvas)
+            {
+                // everything below a canvas is interface, drawn with that canvas
+                if (canvas.enabled && !canvas.IsDestroyed) canvases.Add(new CanvasEntry { canvas = canvas, seq = seq++ });
+                return;
+            }
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is SpriteRenderer sr && sr.enabled && !sr.IsDestroyed && sr.sprite != null)
+                world.Add(new Item { component = sr, kind = Kind.Sprite, order = sr.sortingOrder, seq = seq++, canvas = -1, clip = 0 });
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) CollectWorld(children[i]);
+    }
+
+    void CollectCanvas(SceneObject obj, int canvas, int clip)
+    {
+        if (!obj.activeInHierarchy) return;
+        var comps = obj.Components;
+        int childClip = clip;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case Image:
+                    ui.Add(new Item { component = c, kind = Kind.Image, seq = seq++, canvas = canvas, clip = clip });
+                    break;
+                case Text t when t.text.Length > 0:
+                    ui.Add(new Item { component = c, kind = Kind.Text, seq = seq++, canvas = canvas, clip = clip });
+                    break;
+                case SpriteRenderer sr when sr.sprite != null:
+                    ui.Add(new Item { component = c, kind = Kind.Sprite, seq = seq++, canvas = canvas, clip = clip });
+                    break;
+                case Mask:
+                    childClip = PushClip(obj.transform as RectTransform, canvas, childClip);
+                    break;
+                case ScrollRect sc when sc.viewport == null || (object)sc.viewport == obj.transform:
+                    // a separate viewport clips through its own Mask
+                    childClip = PushClip(obj.transform as RectTransform, canvas, childClip);
+                    break;
+            }
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) CollectCanvas(children[i], canvas, childClip);
+    }
+
+    int PushClip(RectTransform? rt, int canvas, int parentClip)
+    {
+        if (rt == null) return parentClip;
+        var m = rt.localToWorldMatrix * canvases[canvas].toCanvas;
+        var r = rt.rect;
+        var a = view.CanvasToWindow(Xy(Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m)));
+        var b = view.CanvasToWindow(Xy(Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m)));
+        var c = view.CanvasToWindow(Xy(Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m)));
+        var d = view.CanvasToWindow(Xy(Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m)));
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        var p = clips[parentClip];
+        x0 = MathF.Max(x0, p.X); y0 = MathF.Max(y0, p.Y);
+        x1 = MathF.Min(x1, p.X + p.Width); y1 = MathF.Min(y1, p.Y + p.Height);
+        clips.Add(new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0)));
+        return clips.Count - 1;
+    }
+
+    static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
+
+    // ---- drawing ----
+
+    void DrawWorldSprite(SpriteRenderer sr)
+    {
+        var sprite = sr.sprite!;
+        var m = sr.transform.localToWorldMatrix;
+        var size = sprite.worldSize;
+        float x0 = -sprite.pivot.X * size.X, x1 = (1f - sprite.pivot.X) * size.X;
+        float y0 = -sprite.pivot.Y * size.Y, y1 = (1f - sprite.pivot.Y) * size.Y;
+        // flips mirror about the pivot, like a negative scale
+        if (sr.flipX) { x0 = -x0; x1 = -x1; }
+        if (sr.flipY) { y0 = -y0; y1 = -y1; }
+        var bl = WorldToWindow(Vector3.Transform(new Vector3(x0, y0, 0), m));
+        var br = WorldToWindow(Vector3.Transform(new Vector3(x1, y0, 0), m));
+        var tl = WorldToWindow(Vector3.Transform(new Vector3(x0, y1, 0), m));
+        var tr = WorldToWindow(Vector3.Transform(new Vector3(x1, y1, 0), m));
+        DrawSpriteQuad(sprite, tl, bl, br, tr, sr.color);
+    }
+
+    void DrawCanvasSprite(SpriteRenderer sr, in Matrix4x4 toCanvas)
+    {
+        // under a canvas a sprite keeps its natural size in canvas pixels
+        var sprite = sr.sprite!;
+        var m = sr.transform.localToWorldMatrix * toCanvas;
+        float w = sprite.pixelWidth, h = sprite.pixelHeight;
+        float x0 = -sprite.pivot.X * w, x1 = (1f - sprite.pivot.X) * w;
+        float y0 = -sprite.pivot.Y * h, y1 = (1f - sprite.pivot.Y) * h;
+        if (sr.flipX) { x0 = -x0; x1 = -x1; }
+        if (sr.flipY) { y0 = -y0; y1 = -y1; }
+        var bl = view.CanvasToWindow(Xy(Vector3.Transform(new Vector3(x0, y0, 0), m)));
+        var br = view.CanvasToWindow(Xy(Vector3.Transform(new Vector3(x1, y0, 0), m)));
+        var tl = view.CanvasToWindow(Xy(Vector3.Transform(new Vector3(x0, y1, 0), m)));
+        var tr = view.CanvasToWindow(Xy(Vector3.Transform(new Vector3(x1, y1, 0), m)));
+        DrawSpriteQuad(sprite, tl, bl, br, tr, sr.color);
+    }
+
+    Vector2 WorldToWindow(Vector3 world) => view.WorldToWindow(new Vector2(world.X, world.Y), cameraPosition, orthographicSize);
+
+    void DrawSpriteQuad(Sprite sprite, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Color color)
+    {
+        if (color.a <= 0f) return;
+        var tex = TextureFor(sprite, Vector2.Distance(bl, br), Vector2.Distance(bl, tl));
+        Quads.Quad(tex, tl, bl, br, tr, 0, 0, 1, 1, Quads.ToRaylib(color));
+    }
+
+    uint TextureFor(Sprite sprite, float windowWidth, float windowHeight)
+    {
+        int pw = Math.Max(1, (int)MathF.Ceiling(windowWidth * view.Dpi.X));
+        int ph = Math.Max(1, (int)MathF.Ceiling(windowHeight * view.Dpi.Y));
+        return textures.Get(sprite, pw, ph).Id;
+    }
+
+    void DrawImage(Image image, in Matrix4x4 toCanvas)
+    {
+        if (image.transform is not RectTransform rt) return;
+        var color = image.color;
+        var button = image.gameObject.GetComponent<Button>();
+        if (button != null && button.enabled) color = Quads.Multiply(color, button.CurrentTint);
+        if (color.a <= 0f) return;
+
+        var r = rt.rect;
+        float xMin = r.xMin, xMax = r.xMax, yMin = r.yMin, yMax = r.yMax;
+        var sprite = image.sprite;
+        if (image.preserveAspect && sprite != null && sprite.pixelHeight > 0 && r.height > 0)
+        {
+            float spriteAspect = sprite.pixelWidth / sprite.pixelHeight;
+            if (r.width / r.height > spriteAspect)
+            {
+                float w = r.height * spriteAspect, cx = (xMin + xMax) * 0.5f;
+                xMin = cx - w * 0.5f; xMax = cx + w * 0.5f;
+            }
+            else
+            {
+                float h = r.width / spriteAspect, cy = (yMin + yMax) * 0.5f;
+                yMin = cy - h * 0.5f; yMax = cy + h * 0.5f;
+            }
+        }
+        var m = rt.localToWorldMatrix * toCanvas;
+        var bl = view.CanvasToWindow(Xy(Vector3.Transform(new Vector3(xMin, yMin, 0), m)));
+        var br = view.CanvasToWindow(Xy(Vector3.Transform(new Vector3(xMax, yMin, 0), m)));
+        var tl = view.CanvasToWindow(Xy(Vector3.Transform(new Vector3(xMin, yMax, 0), m)));
+        var tint = Quads.ToRaylib(color);
+        uint tex = sprite != null ? TextureFor(sprite, Vector2.Distance(bl, br), Vector2.Distance(bl, tl)) : Rlgl.GetTextureIdDefault();
+
+        var ex = br - bl; // u axis
+        var ey = tl - bl; // v axis
+        if (!image.fillEnabled || image.fillAmount >= 1f)
+        {
+            Quads.Quad(tex, tl, bl, br, tl + ex, 0, 0, 1, 1, tint);
+            return;
+        }
+        if (image.fillAmount <= 0f) return;
+        if (image.fillMethod == FillMethod.Radial360)
+        {
+            Span<Vector2> pts = stackalloc Vector2[FillGeometry.MaxRadialPoints];
+            int n = FillGeometry.Radial(image.fillOrigin, image.fillClockwise, image.fillAmount, pts);
+            if (n < 3) return;
+            Quads.BeginTriangles(tex, tint, (n - 2) * 3);
+            for (int i = 1; i < n - 1; i++)
+            {
+                // keep a consistent winding; culling is off anyway
+                Quads.Vertex(bl + ex * pts[0].X + ey * pts[0].Y, pts[0].X, 1f - pts[0].Y);
+                Quads.Vertex(bl + ex * pts[i].X + ey * pts[i].Y, pts[i].X, 1f - pts[i].Y);
+                Quads.Vertex(bl + ex * pts[i + 1].X + ey * pts[i + 1].Y, pts[i + 1].X, 1f - pts[i + 1].Y);
+            }
+            Quads.EndTriangles();
+            return;
+        }
+        FillGeometry.Crop(image.fillMethod, image.fillOrigin, image.fillAmount, out var u0, out var v0, out var u1, out var v1);
+        Quads.Quad(tex,
+            bl + ex * u0 + ey * v1, bl + ex * u0 + ey * v0, bl + ex * u1 + ey * v0, bl + ex * u1 + ey * v1,
+            u0, 1f - v1, u1, 1f - v0, tint);
+    }
+
+    void DrawText(Text label, in Matrix4x4 toCanvas)
+    {
+        if (label.transform is not RectTransform rt) return;
+        var color = label.color;
+        if (color.a <= 0f) return;
+        var m = rt.localToWorldMatrix * toCanvas;
+        var r = rt.rect;
+        var bl = view.CanvasToWindow(Xy(Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m)));
+        var tr = view.CanvasToWindow(Xy(Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m)));
+        float left = MathF.Min(bl.X, tr.X), right = MathF.Max(bl.X, tr.X);
+        float top = MathF.Min(bl.Y, tr.Y), bottom = MathF.Max(bl.Y, tr.Y);
+        // the label's own scale (pop-in tweens) scales its letters
+        var up = Vector3.TransformNormal(Vector3.UnitY, m);
+        float size = label.fontSize * view.CanvasScale * new Vector2(up.X, up.Y).Length();
+        if (size < 1f) return;
+
+        text.WrapLines(label.text, size, MathF.Max(1f, right - left), lines);
+        float lineHeight = text.LineHeight(size);
+        float total = lines.Count * lineHeight;
+        int row = (int)label.alignment / 3, col = (int)label.alignment % 3;
+        float y = row switch { 0 => top, 1 => top + (bottom - top - total) * 0.5f, _ => bottom - total };
+        var tint = Quads.ToRaylib(color);
+        float outline = label.outlineWidth * view.CanvasScale;
+        bool outlined = outline > 0f && label.outlineColor.a > 0f;
+        var outlineTint = Quads.ToRaylib(label.outlineColor.WithAlpha(label.outlineColor.a * color.a));
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) { y += lineHeight; continue; }
+            float w = text.Measure(line, size).X;
+            float x = col switch { 0 => left, 1 => left + (right - left - w) * 0.5f, _ => right - w };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) * 0.5f));
+            if (outlined)
+            {
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * (MathF.PI / 4f);
+                    text.Draw(line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, size, outlineTint);
+                }
+            }
+            text.Draw(line, at, size, tint);
+            y += lineHeight;
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using PocketClinic.Desktop.Bench;
+using PocketClinic.Desktop.Cli;
+using PocketClinic.Desktop.Window;
+
+namespace PocketClinic.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"PocketClinic: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Command == LaunchCommand.Help)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Command == LaunchCommand.BenchEngine) return Commands.BenchEngine();
+
+        if (!ContentLocator.TryFind(options.ContentDir, AppContext.BaseDirectory, Environment.CurrentDirectory, out var contentRoot, out error))
+        {
+            Console.Error.WriteLine($"PocketClinic: {error}");
+            return 1;
+        }
+
+        return options.Command switch
+        {
+            LaunchCommand.LevelsCheck => Commands.LevelsCheck(contentRoot),
+            LaunchCommand.BenchDraw => DrawBench.Run(contentRoot),
+            _ => GameWindow.Run(options, contentRoot),
+        };
+    }
+}

@@ -1,0 +1,122 @@
+using PocketClinic.Desktop.Cli;
+using PocketClinic.Engine;
+
+namespace PocketClinic.Desktop.Window;
+
+/// <summary>
+/// Builds the running game: the runtime, content, the first scene, and the start-up requests of the
+/// command line. The game plugs in through the static hooks; without them requests are only logged.
+/// </summary>
+public sealed class GameBoot
+{
+    /// <summary>
+    /// Called once with the department ("ENT", ... "TEST") and zero-based level of --start, after the
+    /// first scene's objects exist and have had their first frame.
+    /// </summary>
+    public static Action<Runtime, string, int>? StartRequested;
+
+    /// <summary>Called once after the first frame when --autoplay was given (after <see cref="StartRequested"/>).</summary>
+    public static Action<Runtime>? AutoplayRequested;
+
+    /// <summary>Sets up content on a new runtime (scene builder, asset catalogue, build list).</summary>
+    public static Action<Runtime, string>? ContentAttach;
+
+    readonly LaunchOptions options;
+    bool startSent;
+
+    public GameBoot(Runtime runtime, LaunchOptions options, string contentRoot)
+    {
+        Runtime = runtime;
+        this.options = options;
+        ContentRoot = contentRoot;
+    }
+
+    public Runtime Runtime { get; }
+    public string ContentRoot { get; }
+
+    public bool Autoplay => options.Autoplay;
+    public string? StartDepartment => options.StartDepartment;
+    public int StartLevel => options.StartLevel;
+
+    /// <summary>Loads content and the first scene: --scene when given, else build index 0.</summary>
+    public bool LoadFirstScene()
+    {
+        var log = Runtime.Log;
+        try
+        {
+            ContentAttach?.Invoke(Runtime, ContentRoot);
+            if (options.ScenePath != null)
+            {
+                var path = SceneContentPath(options.ScenePath, ContentRoot);
+                if (path == null)
+                {
+                    log.Error($"--scene: '{options.ScenePath}' is not a file inside the content folder {ContentRoot}");
+                    return false;
+                }
+                Runtime.Scenes.LoadNow(new SceneEntry(0, Path.GetFileNameWithoutExtension(path), path));
+            }
+            else if (Runtime.Scenes.BuildList.Count > 0)
+            {
+                Runtime.Scenes.LoadNow(Runtime.Scenes.Resolve(0));
+            }
+            else
+            {
+                log.Error("no scenes in the build list; showing an empty view");
+                new SceneObject("Main Camera").AddComponent<Camera>();
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // a broken first scene leaves a window with a message in the log, not a crash
+            log.Error($"first scene: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Runs the start-up requests once; the window calls it after the first frame.</summary>
+    public void AfterFirstFrame()
+    {
+        if (startSent) return;
+        startSent = true;
+        var log = Runtime.Log;
+        if (options.HasStart)
+        {
+            if (StartRequested != null)
+            {
+                try { StartRequested(Runtime, options.StartDepartment!, options.StartLevel); }
+                catch (Exception ex) { log.Error($"--start {options.StartDepartment}:{options.StartLevel}: {ex}"); }
+            }
+            else log.Info($"--start {options.StartDepartment}:{options.StartLevel}: the game has not hooked level start-up yet");
+        }
+        if (options.Autoplay)
+        {
+            if (AutoplayRequested != null)
+            {
+                try { AutoplayRequested(Runtime); }
+                catch (Exception ex) { log.Error($"--autoplay: {ex}"); }
+            }
+            else log.Info("--autoplay: no autoplayer hooked yet");
+        }
+    }
+
+    /// <summary>
+    /// A scene argument as a content path ("scenes/x.yaml"): either already relative to the content
+    /// folder, or a file path inside it. Null when it points outside the content folder or at no file.
+    /// </summary>
+    public static string? SceneContentPath(string argument, string contentRoot)
+    {
+        var root = Path.GetFullPath(contentRoot);
+        string full;
+        var underRoot = Path.GetFullPath(Path.Combine(root, argument));
+        if (File.Exists(underRoot)) full = underRoot;
+        else
+        {
+            full = Path.GetFullPath(argument);
+            if (!File.Exists(full)) return null;
+        }
+        var rel = Path.GetRelativePath(root, full);
+        if (rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel)) return null;
+        return rel.Replace('\\', '/');
+    }
+}

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Numerics;
+using PocketClinic.Desktop.Cli;
+using PocketClinic.Desktop.Drawing;
+using PocketClinic.Engine;
+using Raylib_cs;
+
+namespace PocketClinic.Desktop.Window;
+
+/// <summary>The desktop window: one Tick and one draw a frame, input in, focus changes out.</summary>
+public static class GameWindow
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string Title = "Pocket Clinic";
+
+    /// <summary>Why no window can open here, or null. Checked before Raylib so a missing display is a message, not a crash.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return x11 || wayland ? null : "no display: DISPLAY is not set (run on a desktop, or under Xvfb: Xvfb :99 & DISPLAY=:99 ...)";
+    }
+
+    /// <summary>Opens the window with vsync and a 60 fps cap (or neither, for benchmarks).</summary>
+    public static bool Open(bool capped, out string error)
+    {
+        error = "";
+        var problem = DisplayProblem();
+        if (problem != null) { error = problem; return false; }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // no MSAA: Xvfb has no multisampled configs
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (capped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = "could not open a window (no usable OpenGL display?)";
+            return false;
+        }
+        Raylib.SetTargetFPS(capped ? 60 : 0);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back button)
+        return true;
+    }
+
+    public static ViewLayout CurrentLayout() =>
+        ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetWindowScaleDPI());
+
+    /// <summary>Plays until the window closes, --quit-after, or the screenshot is taken; returns the exit code.</summary>
+    public static int Run(LaunchOptions options, string contentRoot)
+    {
+        var consoleLog = new Action<string>(Console.Error.WriteLine);
+        string dataFolder;
+        try { dataFolder = DesktopPlatform.ResolveDataFolder(options.DataDir, Console.Out.WriteLine); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            consoleLog($"data folder: {ex.Message}");
+            return 1;
+        }
+
+        if (!Open(capped: true, out var error))
+        {
+            consoleLog(error);
+            return 1;
+        }
+
+        var platform = new DesktopPlatform(dataFolder);
+        platform.UseClipboard(() => Raylib.GetClipboardText_() ?? "", s => Raylib.SetClipboardText(s));
+
+        var layout = CurrentLayout();
+        Camera.ScreenSize = layout.PixelSize;
+        var runtime = new Runtime(platform);
+        var host = DesktopServices.Create(runtime, contentRoot, dataFolder);
+        var drawer = new SceneDrawer(host.Textures, host.Text);
+        var boot = new GameBoot(runtime, options, contentRoot);
+        boot.LoadFirstScene();
+
+        var sink = new RuntimePointerSink(runtime);
+        var pointer = new PointerPump();
+        bool focused = true;
+        bool firstFrame = true;
+        var sinceFirstFrame = new Stopwatch();
+        int exitCode = 0;
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            if (options.QuitAfter is double q && sinceFirstFrame.IsRunning && sinceFirstFrame.Elapsed.TotalSeconds >= q) break;
+
+            layout = CurrentLayout();
+            Camera.ScreenSize = layout.PixelSize;
+
+            bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                if (!focused) pointer.Cancel(sink);
+                runtime.SendFocus(focused);
+            }
+
+            PumpInput(pointer, sink, layout);
+
+            float dt = MathF.Min(Raylib.GetFrameTime(), 1f / 3f); // a stalled frame (window drag) is not a leap in game time
+            runtime.Tick(dt);
+            host.Update();
+
+            Raylib.BeginDrawing();
+            drawer.Draw(runtime, layout);
+            bool shoot = options.ScreenshotPath != null && sinceFirstFrame.IsRunning &&
+                         sinceFirstFrame.Elapsed.TotalSeconds >= options.ScreenshotAt;
+            if (shoot) exitCode = SaveScreenshot(options.ScreenshotPath!, consoleLog);
+            Raylib.EndDrawing();
+
+            if (firstFrame)
+            {
+                firstFrame = false;
+                sinceFirstFrame.Start();
+                if (options.StartupReport)
+                {
+                    var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                    Console.Out.WriteLine($"startup_ms={ms:0} (process start to first drawn frame)");
+                }
+                boot.AfterFirstFrame();
+            }
+            if (shoot) break;
+        }
+
+        // the save store writes on losing focus: closing is the last chance
+        runtime.SendFocus(false);
+        host.Unload();
+        Raylib.CloseWindow();
+        return exitCode;
+    }
+
+    static void PumpInput(PointerPump pointer, IPointerSink sink, in ViewLayout layout)
+    {
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var at = Raylib.GetMousePosition();
+        // GLFW desktops report the mouse as touch point 0 as well; take a touch only when the mouse is up
+        if (!mouseDown && !pointer.IsHeld && Raylib.GetTouchPointCount() > 0)
+        {
+            mouseDown = true;
+            at = Raylib.GetTouchPosition(0);
+        }
+        pointer.Frame(mouseDown, at, layout, sink);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) sink.Escape();
+    }
+
+    /// <summary>Writes the frame being drawn to a PNG; call before EndDrawing while the back buffer holds it.</summary>
+    public static int SaveScreenshot(string path, Action<string> log)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive(); // what is queued must reach the framebuffer first
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok) { log($"screenshot: could not write {full}"); return 1; }
+            Console.Out.WriteLine($"screenshot: {full}");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log($"screenshot: {ex.Message}");
+            return 1;
+        }
+    }
+}

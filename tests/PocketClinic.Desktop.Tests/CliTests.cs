@@ -1,0 +1,137 @@
+using PocketClinic.Desktop.Cli;
+using PocketClinic.Desktop.Window;
+
+namespace PocketClinic.Desktop.Tests;
+
+public class CliTests
+{
+    static string[] Split(string line) => line.Length == 0 ? Array.Empty<string>() : line.Split(' ');
+
+    [Theory]
+    [InlineData("", LaunchCommand.Play)]
+    [InlineData("--help", LaunchCommand.Help)]
+    [InlineData("-h", LaunchCommand.Help)]
+    [InlineData("levels check", LaunchCommand.LevelsCheck)]
+    [InlineData("levels check --content somewhere", LaunchCommand.LevelsCheck)]
+    [InlineData("bench engine", LaunchCommand.BenchEngine)]
+    [InlineData("bench draw", LaunchCommand.BenchDraw)]
+    public void Commands_are_recognised(string line, LaunchCommand expected)
+    {
+        Assert.True(CommandLine.TryParse(Split(line), out var o, out var error), error);
+        Assert.Equal(expected, o.Command);
+    }
+
+    [Fact]
+    public void Every_play_option_lands_in_its_field()
+    {
+        var args = Split("--data-dir /tmp/d --content c --scene scenes/x.yaml --start heart:3 --screenshot out.png --at 2.5 --quit-after=7 --autoplay --startup-report");
+        Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal("c", o.ContentDir);
+        Assert.Equal("scenes/x.yaml", o.ScenePath);
+        Assert.Equal("HEART", o.StartDepartment);
+        Assert.Equal(3, o.StartLevel);
+        Assert.Equal("out.png", o.ScreenshotPath);
+        Assert.Equal(2.5, o.ScreenshotAt);
+        Assert.Equal(7.0, o.QuitAfter);
+        Assert.True(o.Autoplay);
+        Assert.True(o.StartupReport);
+    }
+
+    [Fact]
+    public void Defaults_are_plain_play_with_nothing_requested()
+    {
+        Assert.True(CommandLine.TryParse(Array.Empty<string>(), out var o, out _));
+        Assert.False(o.HasStart);
+        Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.QuitAfter);
+        Assert.Equal(1.0, o.ScreenshotAt);
+        Assert.False(o.Autoplay);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("stray", "unknown command 'stray'")]
+    [InlineData("levels", "unknown command 'levels'")]
+    [InlineData("levels fix", "unknown command 'levels fix'")]
+    [InlineData("--start", "--start needs a value")]
+    [InlineData("--start ENT", "DEPT:LEVEL")]
+    [InlineData("--start ENT:", "DEPT:LEVEL")]
+    [InlineData("--start :2", "DEPT:LEVEL")]
+    [InlineData("--start LUNGS:0", "unknown department 'LUNGS'")]
+    [InlineData("--start ENT:-1", "whole number")]
+    [InlineData("--start ENT:one", "whole number")]
+    [InlineData("--start ENT:1.5", "whole number")]
+    [InlineData("--at 1", "--at needs --screenshot")]
+    [InlineData("--screenshot a.png --at soon", "--at wants seconds")]
+    [InlineData("--screenshot a.png --at -1", "--at wants seconds")]
+    [InlineData("--quit-after NaN", "--quit-after wants seconds")]
+    [InlineData("--quit-after", "--quit-after needs a value")]
+    [InlineData("--data-dir=", "--data-dir needs a value")]
+    [InlineData("--autoplay=yes", "takes no value")]
+    [InlineData("levels check --start ENT:0", "only apply when playing")]
+    [InlineData("--scene a.yaml extra", "unexpected argument 'extra'")]
+    public void Bad_command_lines_are_refused_with_a_reason(string line, string expectedInError)
+    {
+        Assert.False(CommandLine.TryParse(Split(line), out _, out var error));
+        Assert.Contains(expectedInError, error);
+    }
+
+    [Theory]
+    [InlineData("ENT:0", "ENT", 0)]
+    [InlineData("dental:12", "DENTAL", 12)]
+    [InlineData("TEST:1", "TEST", 1)]
+    [InlineData("General:4", "GENERAL", 4)]
+    public void Start_accepts_every_department_in_any_case(string value, string dept, int level)
+    {
+        Assert.True(CommandLine.TryParseStart(value, out var d, out var l, out var error), error);
+        Assert.Equal(dept, d);
+        Assert.Equal(level, l);
+    }
+
+    [Fact]
+    public void Content_folder_is_found_above_the_program_folder()
+    {
+        var root = Directory.CreateTempSubdirectory("pc-cli-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "content", "scenes"));
+            var deep = Directory.CreateDirectory(Path.Combine(root, "src", "bin", "Debug")).FullName;
+            var elsewhere = Directory.CreateTempSubdirectory("pc-cli-other-").FullName;
+            Assert.True(ContentLocator.TryFind(null, deep, elsewhere, out var found, out var error), error);
+            Assert.Equal(Path.Combine(root, "content"), found);
+
+            // and from the current folder when the program lives elsewhere
+            Assert.True(ContentLocator.TryFind(null, elsewhere, deep, out found, out _));
+            Assert.Equal(Path.Combine(root, "content"), found);
+            Directory.Delete(elsewhere, true);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public void An_explicit_content_folder_must_exist()
+    {
+        Assert.False(ContentLocator.TryFind("/no/such/folder/anywhere", "/", "/", out _, out var error));
+        Assert.Contains("--content", error);
+    }
+
+    [Fact]
+    public void Scene_argument_becomes_a_content_path_and_must_stay_inside_content()
+    {
+        var root = Directory.CreateTempSubdirectory("pc-scene-").FullName;
+        try
+        {
+            var content = Directory.CreateDirectory(Path.Combine(root, "content", "scenes")).Parent!.FullName;
+            File.WriteAllText(Path.Combine(content, "scenes", "a.yaml"), "objects: []");
+            File.WriteAllText(Path.Combine(root, "outside.yaml"), "objects: []");
+
+            Assert.Equal("scenes/a.yaml", GameBoot.SceneContentPath("scenes/a.yaml", content));
+            Assert.Equal("scenes/a.yaml", GameBoot.SceneContentPath(Path.Combine(content, "scenes", "a.yaml"), content));
+            Assert.Null(GameBoot.SceneContentPath("../outside.yaml", content));
+            Assert.Null(GameBoot.SceneContentPath(Path.Combine(root, "outside.yaml"), content));
+            Assert.Null(GameBoot.SceneContentPath("scenes/missing.yaml", content));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+}
