@@ -2,17 +2,75 @@ using System.Reflection;
 
 namespace PocketClinic.Engine;
 
-/// <summary>A problem found by the checker.</summary>
+/// <summary>A problem found by the checker; <see cref="Message"/> is the text after "file:line: ".</summary>
 public sealed record ContentProblem(string File, int Line, string Message)
 {
     public override string ToString() => $"{File}:{Line}: {Message}";
 }
 
-/// <summary>What a check found.</summary>
+/// <summary>What a check found, and how many files it read.</summary>
 public sealed record ContentCheckResult(IReadOnlyList<ContentProblem> Problems, int FilesChecked);
 
-/// <summary>Loads every scene, template and design file headlessly and gathers their problems.</summary>
+/// <summary>
+/// Loads build.yaml, every scene, every template and every design file headlessly, in strict mode, and
+/// gathers their problems. Objects are built (all fields and references set) but never woken, so no
+/// game code runs.
+/// </summary>
 public static class ContentChecker
 {
-    public static ContentCheckResult CheckAll(string contentRoot, params Assembly[] assemblies) => throw new NotImplementedException();
+    public static ContentCheckResult CheckAll(string contentRoot, params Assembly[] assemblies)
+    {
+        foreach (var a in assemblies) ComponentTypes.Register(a);
+        var root = Path.GetFullPath(contentRoot);
+        var previous = Runtime.HasCurrent ? Runtime.Current : null;
+        var dataDir = Path.Combine(Path.GetTempPath(), "pocketclinic-check-" + Guid.NewGuid().ToString("N"));
+        var diag = Diag.Collecting();
+        int files = 0;
+        try
+        {
+            var runtime = new Runtime(new HeadlessPlatform(dataDir));
+            var assets = new Assets(runtime, root, ContentMode.Strict);
+            runtime.Assets = assets;
+
+            if (!Directory.Exists(root))
+            {
+                diag.Fail(contentRoot, 0, "", "no such content folder");
+                return Result(diag, files);
+            }
+            files++;
+            Assets.ReadBuildList(root, diag);
+            foreach (var path in Files(root, "scenes")) { files++; assets.CheckScene(path, diag); }
+            foreach (var path in Files(root, "templates")) { files++; assets.CheckTemplate(path, diag); }
+            foreach (var path in Files(root, "design")) { files++; assets.CheckData(path, diag); }
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+            try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return Result(diag, files);
+    }
+
+    static ContentCheckResult Result(Diag diag, int files)
+    {
+        // a nested file's problems show up again for every file using it: report each once
+        var seen = new HashSet<(string, int, string)>();
+        var list = new List<ContentProblem>();
+        foreach (var ex in diag.Collected!)
+            if (seen.Add((ex.File, ex.Line, ex.Detail))) list.Add(new ContentProblem(ex.File, ex.Line, ex.Detail));
+        return new ContentCheckResult(list, files);
+    }
+
+    static List<string> Files(string root, string folder)
+    {
+        var dir = Path.Combine(root, folder);
+        var list = new List<string>();
+        if (!Directory.Exists(dir)) return list;
+        foreach (var f in Directory.EnumerateFiles(dir, "*.yaml", SearchOption.AllDirectories))
+            list.Add(Path.GetRelativePath(root, f).Replace('\\', '/'));
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
 }
