@@ -42,7 +42,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Positions_respect_each_child_pivot_and_skip_inactive_children()
+    public void Positions_follow_each_child_pivot_and_skip_inactive_children()
     {
         var (rt, group, kids) = Row();
         kids[0].pivot = new Vector2(0, 1);

@@ -81,8 +81,7 @@ public class ParticleTests
         Run(rt, 0.8f);
         Assert.Equal(0, ps.particleCount);
         Assert.True(ps.isPlaying);
-        var e = ps.emission;
-        e.enabled = true;
+        ps.emission.enabled = true;
         Run(rt, 0.5f);
         Assert.True(ps.particleCount > 10);
     }

@@ -84,6 +84,35 @@ public class StoragePreferencesTests
     }
 
     [Fact]
+    public void Mutated_files_load_or_start_empty_and_never_throw()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("p.json");
+        var good = new Preferences(file);
+        good.SetFloat("SfxVolume", 0.5f);
+        good.SetInt("MusicMute", 1);
+        good.SetString("nextDay3", "12");
+        var text = File.ReadAllText(file);
+        var rng = new Random(99);
+        const string chars = "{}[],:\"0123456789.-e \\";
+        for (int round = 0; round < 300; round++)
+        {
+            var t = text.ToCharArray().ToList();
+            for (int e = 1 + rng.Next(3); e > 0; e--)
+            {
+                int at = rng.Next(t.Count);
+                if (rng.Next(2) == 0) t.RemoveAt(at);
+                else t[at] = chars[rng.Next(chars.Length)];
+            }
+            File.WriteAllText(file, new string(t.ToArray()));
+            var platform = new HeadlessPlatform(dir.Path);
+            var p = new Preferences(file, new Log(platform));
+            Assert.True(platform.Errors.Count <= 1);
+            p.GetFloat("SfxVolume");
+        }
+    }
+
+    [Fact]
     public void Non_finite_floats_survive_a_round_trip()
     {
         using var dir = new TempDir();

@@ -79,8 +79,9 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    /// <summary>The emission switch in the shape game code knows: <c>var e = ps.emission; e.enabled = false;</c>.</summary>
-    public EmissionModule emission => new(this);
+    /// <summary>The emission switch in the shape game code knows: <c>ps.emission.enabled = false;</c>.</summary>
+    public EmissionModule emission => emissionModule ??= new EmissionModule(this);
+    EmissionModule? emissionModule;
 
     /// <summary>Playing: emitting, or a finished non-looping cycle whose particles are still alive.</summary>
     public bool isPlaying => playing;
@@ -231,10 +232,10 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>A view of the emission switch.</summary>
-    public readonly struct EmissionModule
+    public sealed class EmissionModule
     {
         readonly ParticleSystem system;
-        public EmissionModule(ParticleSystem system) => this.system = system;
+        internal EmissionModule(ParticleSystem system) => this.system = system;
 
         public bool enabled
         {
