@@ -124,6 +124,22 @@ public class SynthTests
         Assert.True(peak > 5000, $"tail at the start {peak}");
     }
 
+    [Fact]
+    public void Wav_file_carries_the_samples_with_a_mono_16_bit_header()
+    {
+        short[] pcm = { 0, 1000, -1000, short.MaxValue, short.MinValue };
+        var wav = WavFile.Encode(pcm, 22050);
+        Assert.Equal(44 + 10, wav.Length);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
+        Assert.Equal(wav.Length - 8, BitConverter.ToInt32(wav, 4));
+        Assert.Equal(1, BitConverter.ToInt16(wav, 22));
+        Assert.Equal(22050, BitConverter.ToInt32(wav, 24));
+        Assert.Equal(16, BitConverter.ToInt16(wav, 34));
+        Assert.Equal(10, BitConverter.ToInt32(wav, 40));
+        for (int i = 0; i < pcm.Length; i++) Assert.Equal(pcm[i], BitConverter.ToInt16(wav, 44 + 2 * i));
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.05f, 0.5f)]

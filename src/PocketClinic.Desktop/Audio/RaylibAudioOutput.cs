@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using PocketClinic.Engine;
 using Raylib_cs;
 
@@ -6,7 +7,8 @@ namespace PocketClinic.Desktop.Audio;
 
 /// <summary>
 /// Plays the engine's clips through Raylib: each clip is synthesised on first use, overlapping plays of one clip
-/// get their own sound alias, loops restart from <see cref="Update"/>. Without an audio device the host gets
+/// get their own sound alias, loops play as Raylib music streams (fed from <see cref="Update"/>, so they join
+/// without a gap). Without an audio device the host gets
 /// <see cref="SilentAudio"/> instead (see <see cref="Create"/>).
 /// </summary>
 public sealed class RaylibAudioOutput : IAudioOutput
@@ -18,6 +20,10 @@ public sealed class RaylibAudioOutput : IAudioOutput
         public bool baseInUse;
         public readonly Stack<Sound> freeAliases = new();
         public readonly List<Sound> allAliases = new();
+        public short[]? samples;
+        // A WAV copy in native memory for looping plays: Raylib's music decoder reads it in place while it plays.
+        public unsafe byte* wav;
+        public int wavSize;
     }
 
     sealed class Voice
@@ -26,6 +32,8 @@ public sealed class RaylibAudioOutput : IAudioOutput
         public Sound sound;
         public bool isAlias;
         public bool loop;
+        public bool isMusic;
+        public Music music;
     }
 
     readonly string contentRoot;
@@ -79,6 +87,16 @@ public sealed class RaylibAudioOutput : IAudioOutput
         var voice = voicePool.Count > 0 ? voicePool.Pop() : new Voice();
         voice.clip = data;
         voice.loop = loop;
+        voice.isMusic = false;
+        if (loop && TryLoadMusic(data, out var music))
+        {
+            voice.isMusic = true;
+            voice.music = music;
+            Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
+            Raylib.PlayMusicStream(music);
+            voices[id] = voice;
+            return id;
+        }
         if (!data.baseInUse)
         {
             data.baseInUse = true;
@@ -104,13 +122,20 @@ public sealed class RaylibAudioOutput : IAudioOutput
 
     public void SetVolume(int voice, float volume)
     {
-        if (Ready && voices.TryGetValue(voice, out var v)) Raylib.SetSoundVolume(v.sound, Math.Clamp(volume, 0f, 1f));
+        if (!Ready || !voices.TryGetValue(voice, out var v)) return;
+        float level = Math.Clamp(volume, 0f, 1f);
+        if (v.isMusic) Raylib.SetMusicVolume(v.music, level);
+        else Raylib.SetSoundVolume(v.sound, level);
     }
 
     public void Stop(int voice)
     {
         if (!voices.TryGetValue(voice, out var v)) return;
-        if (Ready) Raylib.StopSound(v.sound);
+        if (Ready)
+        {
+            if (v.isMusic) Raylib.StopMusicStream(v.music);
+            else Raylib.StopSound(v.sound);
+        }
         Release(voice, v);
     }
 
@@ -127,6 +152,7 @@ public sealed class RaylibAudioOutput : IAudioOutput
         finished.Clear();
         foreach (var (id, v) in voices)
         {
+            if (v.isMusic) { Raylib.UpdateMusicStream(v.music); continue; }
             if (Raylib.IsSoundPlaying(v.sound)) continue;
             if (v.loop) Raylib.PlaySound(v.sound);
             else finished.Add(id);
@@ -147,7 +173,11 @@ public sealed class RaylibAudioOutput : IAudioOutput
         if (closed) return;
         if (Raylib.IsAudioDeviceReady())
         {
-            foreach (var v in voices.Values) Raylib.StopSound(v.sound);
+            foreach (var v in voices.Values)
+            {
+                if (v.isMusic) { Raylib.StopMusicStream(v.music); Raylib.UnloadMusicStream(v.music); }
+                else Raylib.StopSound(v.sound);
+            }
             foreach (var c in clips.Values)
             {
                 foreach (var alias in c.allAliases) Raylib.UnloadSoundAlias(alias);
@@ -155,6 +185,8 @@ public sealed class RaylibAudioOutput : IAudioOutput
             }
             Raylib.CloseAudioDevice();
         }
+        // Only after every music stream is gone: they read these buffers.
+        foreach (var c in clips.Values) FreeWav(c);
         voices.Clear();
         clips.Clear();
         closed = true;
@@ -164,7 +196,12 @@ public sealed class RaylibAudioOutput : IAudioOutput
     {
         voices.Remove(id);
         var clip = v.clip;
-        if (clip != null)
+        if (v.isMusic)
+        {
+            if (Ready) Raylib.UnloadMusicStream(v.music);
+            v.isMusic = false;
+        }
+        else if (clip != null)
         {
             if (v.isAlias) clip.freeAliases.Push(v.sound);
             else clip.baseInUse = false;
@@ -184,6 +221,7 @@ public sealed class RaylibAudioOutput : IAudioOutput
             var description = SoundDescription.Load(file);
             var samples = SoundSynth.Render(description, SoundSynth.DefaultSampleRate);
             clip.sound = ToSound(samples, SoundSynth.DefaultSampleRate);
+            if (description.Loop) clip.samples = samples;
             clip.loaded = Raylib.IsSoundValid(clip.sound);
             if (!clip.loaded) log($"audio: {path}: Raylib could not load the rendered sound; it plays as silence");
         }
@@ -208,6 +246,37 @@ public sealed class RaylibAudioOutput : IAudioOutput
             throw new ArgumentException($"{clipPath}: the path leaves the content folder");
         if (!File.Exists(full)) throw new SoundFormatException(relative, 0, "file not found");
         return full;
+    }
+
+    unsafe bool TryLoadMusic(Clip clip, out Music music)
+    {
+        music = default;
+        if (clip.wav == null)
+        {
+            // Only looping sounds keep their samples; a one-shot clip asked to loop restarts from Update instead.
+            var samples = clip.samples;
+            if (samples == null) return false;
+            var bytes = WavFile.Encode(samples, SoundSynth.DefaultSampleRate);
+            clip.wav = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
+            clip.wavSize = bytes.Length;
+            bytes.AsSpan().CopyTo(new Span<byte>(clip.wav, bytes.Length));
+            clip.samples = null;
+        }
+        fixed (byte* type = ".wav\0"u8)
+        {
+            music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, clip.wav, clip.wavSize);
+        }
+        if (!Raylib.IsMusicValid(music)) return false;
+        music.Looping = true;
+        return true;
+    }
+
+    static unsafe void FreeWav(Clip clip)
+    {
+        if (clip.wav == null) return;
+        NativeMemory.Free(clip.wav);
+        clip.wav = null;
+        clip.wavSize = 0;
     }
 
     static unsafe Sound ToSound(short[] samples, int sampleRate)
