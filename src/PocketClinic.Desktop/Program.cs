@@ -29,7 +29,7 @@ public static class Program
 
         return options.Command switch
         {
-            LaunchCommand.LevelsCheck => Commands.LevelsCheck(contentRoot),
+            LaunchCommand.LevelsCheck => Commands.LevelsCheck(contentRoot, Console.Out),
             LaunchCommand.BenchDraw => DrawBench.Run(contentRoot),
             _ => GameWindow.Run(options, contentRoot),
         };

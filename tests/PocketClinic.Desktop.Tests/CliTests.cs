@@ -24,7 +24,7 @@ public class CliTests
     [Fact]
     public void Every_play_option_lands_in_its_field()
     {
-        var args = Split("--data-dir /tmp/d --content c --scene scenes/x.yaml --start heart:3 --screenshot out.png --at 2.5 --quit-after=7 --autoplay --startup-report");
+        var args = Split("--data-dir /tmp/d --content c --scene scenes/x.yaml --start heart:3 --screenshot out.png --at 2.5 --quit-after=7 --size 800x600 --autoplay --startup-report");
         Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("c", o.ContentDir);
@@ -36,6 +36,7 @@ public class CliTests
         Assert.Equal(7.0, o.QuitAfter);
         Assert.True(o.Autoplay);
         Assert.True(o.StartupReport);
+        Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
     }
 
     [Fact]
@@ -71,6 +72,9 @@ public class CliTests
     [InlineData("--autoplay=yes", "takes no value")]
     [InlineData("levels check --start ENT:0", "only apply when playing")]
     [InlineData("--scene a.yaml extra", "unexpected argument 'extra'")]
+    [InlineData("--size 800", "--size wants WIDTHxHEIGHT")]
+    [InlineData("--size 10x10", "--size wants WIDTHxHEIGHT")]
+    [InlineData("--size 800x-5", "--size wants WIDTHxHEIGHT")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expectedInError)
     {
         Assert.False(CommandLine.TryParse(Split(line), out _, out var error));

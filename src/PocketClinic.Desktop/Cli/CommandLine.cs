@@ -24,6 +24,7 @@ public static class CommandLine
           --screenshot FILE      save a PNG of the window after --at seconds, then exit
           --at SECONDS           when to take the screenshot (default 1)
           --quit-after SECONDS   close the window after this many seconds
+          --size WxH             starting window size (default 540x960)
           --autoplay             let the autoplayer play the level
           --startup-report       print the time from start to the first drawn frame
           -h, --help             show this text
@@ -78,6 +79,7 @@ public static class CommandLine
                 case "--start":
                 case "--at":
                 case "--quit-after":
+                case "--size":
                 {
                     string? value = inline;
                     if (value == null)
@@ -120,6 +122,20 @@ public static class CommandLine
                 o.StartDepartment = dept;
                 o.StartLevel = level;
                 return true;
+            case "--size":
+            {
+                var parts = value.ToLowerInvariant().Split('x');
+                if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                    !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
+                    w < 64 || h < 64 || w > 8192 || h > 8192)
+                {
+                    error = $"--size wants WIDTHxHEIGHT in pixels, 64 to 8192 (for example 540x960), got '{value}'";
+                    return false;
+                }
+                o.WindowWidth = w;
+                o.WindowHeight = h;
+                return true;
+            }
             case "--at":
             {
                 if (!TryParseSeconds(value, out var s)) { error = $"--at wants seconds (a number >= 0), got '{value}'"; return false; }

@@ -44,6 +44,10 @@ public sealed class LaunchOptions
     /// <summary>--quit-after SECONDS of real time.</summary>
     public double? QuitAfter { get; set; }
 
+    /// <summary>--size WxH: the window's starting size.</summary>
+    public int WindowWidth { get; set; } = 540;
+    public int WindowHeight { get; set; } = 960;
+
     public bool Autoplay { get; set; }
     public bool StartupReport { get; set; }
 

@@ -15,7 +15,7 @@ namespace PocketClinic.Desktop.Drawing;
 /// </summary>
 public sealed class SceneDrawer
 {
-    enum Kind : byte { Sprite, Image, Text }
+    enum Kind : byte { Sprite, Image, Text, Particles }
 
     struct Item
     {
@@ -130,7 +130,8 @@ public sealed class SceneDrawer
             {
                 var item = world[i];
                 SetClip(ref currentClip, item.clip);
-                DrawWorldSprite((SpriteRenderer)item.component);
+                if (item.kind == Kind.Particles) DrawParticles((ParticleSystem)item.component, Matrix4x4.Identity, inCanvas: false);
+                else DrawWorldSprite((SpriteRenderer)item.component);
             }
         }
         for (int i = 0; i < ui.Count; i++)
@@ -143,6 +144,7 @@ public sealed class SceneDrawer
                 case Kind.Image: DrawImage((Image)item.component, toCanvas); break;
                 case Kind.Text: DrawText((Text)item.component, toCanvas); break;
                 case Kind.Sprite: DrawCanvasSprite((SpriteRenderer)item.component, toCanvas); break;
+                case Kind.Particles: DrawParticles((ParticleSystem)item.component, toCanvas, inCanvas: true); break;
             }
         }
         if (currentClip >= 0) Raylib.EndScissorMode();
@@ -175,8 +177,12 @@ public sealed class SceneDrawer
         }
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is SpriteRenderer sr && sr.enabled && !sr.IsDestroyed && sr.sprite != null)
+            var c = comps[i];
+            if (!c.enabled || c.IsDestroyed) continue;
+            if (c is SpriteRenderer sr && sr.sprite != null)
                 world.Add(new Item { component = sr, kind = Kind.Sprite, order = sr.sortingOrder, seq = seq++, canvas = -1, clip = 0 });
+            else if (c is ParticleSystem ps)
+                world.Add(new Item { component = ps, kind = Kind.Particles, order = ps.sortingOrder, seq = seq++, canvas = -1, clip = 0 });
         }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) CollectWorld(children[i]);
@@ -201,6 +207,9 @@ public sealed class SceneDrawer
                     break;
                 case SpriteRenderer sr when sr.sprite != null:
                     ui.Add(new Item { component = c, kind = Kind.Sprite, seq = seq++, canvas = canvas, clip = clip });
+                    break;
+                case ParticleSystem:
+                    ui.Add(new Item { component = c, kind = Kind.Particles, seq = seq++, canvas = canvas, clip = clip });
                     break;
                 case Mask:
                     childClip = PushClip(obj.transform as RectTransform, canvas, childClip);
@@ -285,6 +294,38 @@ public sealed class SceneDrawer
         int pw = Math.Max(1, (int)MathF.Ceiling(windowWidth * view.Dpi.X));
         int ph = Math.Max(1, (int)MathF.Ceiling(windowHeight * view.Dpi.Y));
         return textures.Get(sprite, pw, ph).Id;
+    }
+
+    void DrawParticles(ParticleSystem ps, in Matrix4x4 toCanvas, bool inCanvas)
+    {
+        int n = ps.particleCount;
+        if (n == 0) return;
+        // particles are already in world space (canvas space under a canvas); only the canvas offset applies
+        float unit = inCanvas ? view.CanvasScale : view.WorldScale(orthographicSize);
+        uint tex = 0;
+        bool haveTex = false;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var p = ref ps.GetParticle(i);
+            if (p.color.a <= 0f || p.size <= 0f) continue;
+            Vector2 centre;
+            if (inCanvas)
+            {
+                var q = Vector3.Transform(p.position, toCanvas);
+                centre = view.CanvasToWindow(new Vector2(q.X, q.Y));
+            }
+            else centre = WorldToWindow(p.position);
+            float half = p.size * unit * 0.5f;
+            if (!haveTex)
+            {
+                tex = ps.sprite != null ? TextureFor(ps.sprite, half * 2f, half * 2f) : Rlgl.GetTextureIdDefault();
+                haveTex = true;
+            }
+            float r = -p.rotation * (MathF.PI / 180f); // y down on screen: counter-clockwise in the world is clockwise here
+            var ax = new Vector2(MathF.Cos(r), MathF.Sin(r)) * half;
+            var ay = new Vector2(-ax.Y, ax.X);
+            Quads.Quad(tex, centre - ax - ay, centre - ax + ay, centre + ax + ay, centre + ax - ay, 0, 0, 1, 1, Quads.ToRaylib(p.color));
+        }
     }
 
     void DrawImage(Image image, in Matrix4x4 toCanvas)

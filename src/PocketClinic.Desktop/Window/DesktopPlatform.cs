@@ -69,37 +69,4 @@ public sealed class DesktopPlatform : IPlatform
 
     public void Log(string message) => Console.Out.WriteLine(message);
     public void LogError(string message) => Console.Error.WriteLine(message);
-
-    /// <summary>The per-user data folder, or the override; created if missing.</summary>
-    public static string ResolveDataFolder(string? overrideDir, Action<string> log)
-    {
-        if (overrideDir != null)
-        {
-            var full = Path.GetFullPath(overrideDir);
-            Directory.CreateDirectory(full);
-            return full;
-        }
-        string? baseDir = null;
-        if (OperatingSystem.IsLinux())
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var home = Environment.GetEnvironmentVariable("HOME");
-            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) baseDir = xdg;
-            else if (!string.IsNullOrEmpty(home)) baseDir = Path.Combine(home, ".local", "share");
-        }
-        else
-        {
-            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-            if (!string.IsNullOrEmpty(local)) baseDir = local;
-        }
-        string dir;
-        if (baseDir == null)
-        {
-            dir = Path.Combine(AppContext.BaseDirectory, "data");
-            log($"no per-user data folder (HOME unset?); using {dir}");
-        }
-        else dir = Path.Combine(baseDir, "PocketClinic");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
 }

@@ -1,4 +1,7 @@
+using PocketClinic.Desktop.Art;
+using PocketClinic.Desktop.Audio;
 using PocketClinic.Desktop.Drawing;
+using PocketClinic.Desktop.Fonts;
 using PocketClinic.Engine;
 
 namespace PocketClinic.Desktop.Window;
@@ -6,29 +9,43 @@ namespace PocketClinic.Desktop.Window;
 /// <summary>The window's art, text and sound for one runtime; made after the window opens.</summary>
 public sealed class DesktopServices
 {
-    readonly PlainTextures? plain;
+    readonly SpriteTextures sprites;
+    readonly GameFont font;
+    readonly IAudioOutput audio;
 
-    DesktopServices(ISpriteTextures textures, ITextPainter text, PlainTextures? plain)
+    DesktopServices(SpriteTextures sprites, GameFont font, IAudioOutput audio)
     {
-        Textures = textures;
-        Text = text;
-        this.plain = plain;
+        this.sprites = sprites;
+        this.font = font;
+        this.audio = audio;
+        Textures = new SvgSpriteTextures(sprites);
+        Text = new GameFontPainter(font);
     }
 
     public ISpriteTextures Textures { get; }
     public ITextPainter Text { get; }
 
+    /// <summary>Art cached under the data folder, the system font, and the sound device (silent when there is none).</summary>
     public static DesktopServices Create(Runtime runtime, string contentRoot, string dataFolder)
     {
-        var plain = new PlainTextures();
-        return new DesktopServices(plain, new DefaultFontPainter(), plain);
+        Action<string> logError = runtime.Log.Error;
+        var sprites = new SpriteTextures(contentRoot, Path.Combine(dataFolder, "artcache"), logError);
+        var font = GameFont.Load(runtime.Log.Info);
+        var audio = RaylibAudioOutput.Create(contentRoot, runtime.Log.Info, () => runtime.Clock.realtimeSinceStartup);
+        runtime.Audio = audio;
+        return new DesktopServices(sprites, font, audio);
     }
 
-    /// <summary>Per-frame upkeep (looping sounds).</summary>
-    public void Update() { }
+    /// <summary>Per-frame upkeep: looping sounds restart.</summary>
+    public void Update()
+    {
+        if (audio is RaylibAudioOutput device) device.Update();
+    }
 
     public void Unload()
     {
-        plain?.Unload();
+        if (audio is RaylibAudioOutput device) device.Close();
+        sprites.Unload();
+        font.Unload();
     }
 }

@@ -18,8 +18,8 @@ public sealed class GameBoot
     /// <summary>Called once after the first frame when --autoplay was given (after <see cref="StartRequested"/>).</summary>
     public static Action<Runtime>? AutoplayRequested;
 
-    /// <summary>Sets up content on a new runtime (scene builder, asset catalogue, build list).</summary>
-    public static Action<Runtime, string>? ContentAttach;
+    /// <summary>The game's component types, which content files may name.</summary>
+    public static readonly System.Reflection.Assembly GameAssembly = typeof(PocketClinic.Game.General_Manager).Assembly;
 
     readonly LaunchOptions options;
     bool startSent;
@@ -44,7 +44,7 @@ public sealed class GameBoot
         var log = Runtime.Log;
         try
         {
-            ContentAttach?.Invoke(Runtime, ContentRoot);
+            ContentSetup.Attach(Runtime, ContentRoot, ContentMode.Play, GameAssembly);
             if (options.ScenePath != null)
             {
                 var path = SceneContentPath(options.ScenePath, ContentRoot);

@@ -24,7 +24,7 @@ public static class GameWindow
     }
 
     /// <summary>Opens the window with vsync and a 60 fps cap (or neither, for benchmarks).</summary>
-    public static bool Open(bool capped, out string error)
+    public static bool Open(bool capped, out string error, int width = DefaultWidth, int height = DefaultHeight)
     {
         error = "";
         var problem = DisplayProblem();
@@ -34,7 +34,7 @@ public static class GameWindow
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (capped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             error = "could not open a window (no usable OpenGL display?)";
@@ -53,14 +53,14 @@ public static class GameWindow
     {
         var consoleLog = new Action<string>(Console.Error.WriteLine);
         string dataFolder;
-        try { dataFolder = DesktopPlatform.ResolveDataFolder(options.DataDir, Console.Out.WriteLine); }
+        try { dataFolder = DataFolders.Resolve(options.DataDir, Console.Out.WriteLine); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             consoleLog($"data folder: {ex.Message}");
             return 1;
         }
 
-        if (!Open(capped: true, out var error))
+        if (!Open(capped: true, out var error, options.WindowWidth, options.WindowHeight))
         {
             consoleLog(error);
             return 1;
