@@ -1,0 +1,84 @@
+using System.Runtime.CompilerServices;
+using PocketClinic.Engine;
+
+namespace PocketClinic.Game.Tests;
+
+public sealed class ProgressDesignDataTests
+{
+    static string RepoContent([CallerFilePath] string here = "")
+    {
+        var dir = new DirectoryInfo(Path.GetDirectoryName(here)!);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "build.yaml"))) dir = dir.Parent;
+        return Path.Combine(dir!.FullName, "content");
+    }
+
+    static string FixtureContent([CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "ProgressGolden", "content");
+
+    static Assets NewCatalogue(string root, out Runtime rt)
+    {
+        rt = new Runtime(new HeadlessPlatform());
+        var assets = new Assets(rt, root, ContentMode.Strict);
+        rt.Assets = assets;
+        ComponentTypes.Register(typeof(General_Manager).Assembly);
+        return assets;
+    }
+
+    [Theory]
+    [InlineData(GameModes.ENT)]
+    [InlineData(GameModes.HEART)]
+    [InlineData(GameModes.ORTHO)]
+    [InlineData(GameModes.GENERAL)]
+    [InlineData(GameModes.EYE)]
+    [InlineData(GameModes.DENTAL)]
+    public void Each_department_has_prices_and_no_more_levels_than_templates(GameModes mode)
+    {
+        var assets = NewCatalogue(RepoContent(), out _);
+        var data = assets.Load<Modes_Data>($"design/modes_{mode}.yaml");
+        var levels = assets.Load<Levels_PrefabContainer>($"design/levels_{mode}.yaml");
+        // level selection offers totalLevels buttons; each must have a template behind it
+        Assert.InRange(data.totalLevels, 0, levels.Levels.Length);
+        Assert.InRange(data.totalLevels, 0, 40);
+        foreach (var t in levels.Levels) Assert.True(assets.Exists(t.path), t.path + " is missing");
+        if (mode == GameModes.ENT)
+        {
+            Assert.Equal(0, data.price_Coins);
+            Assert.Equal(0, data.price_Videos);
+        }
+        else
+        {
+            Assert.True(data.price_Coins > 0 && data.price_Videos > 0);
+        }
+    }
+
+    [Fact]
+    public void The_test_level_list_loads()
+    {
+        var assets = NewCatalogue(RepoContent(), out _);
+        Assert.NotNull(assets.Load<Levels_PrefabContainer>("design/levels_TEST.yaml").Levels);
+    }
+
+    [Fact]
+    public void Design_files_pass_the_content_check()
+    {
+        var result = ContentChecker.CheckAll(RepoContent(), typeof(General_Manager).Assembly);
+        var mine = result.Problems.Where(p => p.File.Replace('\\', '/').Contains("design/")).ToList();
+        Assert.True(mine.Count == 0, string.Join("\n", mine));
+    }
+
+    [Fact]
+    public void A_store_configured_in_a_template_uses_its_default_record_on_first_start()
+    {
+        var assets = NewCatalogue(FixtureContent(), out var rt);
+        var root = assets.Instantiate(assets.GetTemplate("templates/store.yaml"));
+        var gm = root.GetComponent<General_Manager>()!;
+        Assert.Same(gm, General_Manager.Instance);
+        Assert.Equal(300f, gm.totalTimeForGift);
+        var saved = JsonRecord.FromJson<SaveData>(File.ReadAllText(gm.path));
+        Assert.Equal(150, saved.totalCoins);
+        Assert.True(saved.gameMode_Data[(int)GameModes.HEART].isUnlocked);
+        Assert.True(saved.FirstTimeOpen);
+        Assert.True(General_Manager.TryParseDate(saved.DR_LastClaimTime, out _));
+        GC.KeepAlive(rt);
+    }
+}
