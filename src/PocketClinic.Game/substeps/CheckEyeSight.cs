@@ -1,0 +1,70 @@
+using System.Numerics;
+using PocketClinic.Engine;
+
+namespace PocketClinic.Game;
+
+/// <summary>
+/// The eye test: each lens dropped in the trial frame shows in the slot, sharpens or blurs the chart and
+/// flashes the indicator; the right lens completes it, and the step hears one second later.
+/// </summary>
+public class CheckEyeSight : SubStep
+{
+    public SpriteRenderer? LenseSprite;
+    public SpriteRenderer? E_Chart;
+    public SpriteRenderer? answer_indicator;
+    public List<Sprite?> lenseList = new();
+    public List<Sprite?> eChart_clear = new();
+    public float Eye_value;
+    public Vector3 rotationValue_target;
+    public Vector3 rotationValue_start = Vector3.Zero;
+
+    static readonly Random blur = new();
+
+    protected override void Start()
+    {
+        ThingsDoneStart();
+    }
+
+    /// <summary>Lens <paramref name="id"/> (1-based) was put in the frame.</summary>
+    public void PerformAction(int id)
+    {
+        // once the right lens is in, later drops change nothing and are not reported again
+        if (substepCompleted) return;
+        if (LenseSprite != null && id >= 1 && id <= lenseList.Count) LenseSprite.sprite = lenseList[id - 1];
+        bool right = Eye_value == id;
+        if (!right)
+        {
+            if (answer_indicator != null) answer_indicator.color = AnswerFlash.Wrong;
+            ShowChart(blur.Next(1, 3));
+        }
+        else
+        {
+            if (answer_indicator != null) answer_indicator.color = AnswerFlash.Right;
+            ShowChart(0);
+            SubStepCompleted();
+        }
+        if (answer_indicator != null)
+        {
+            answer_indicator.color = answer_indicator.color.WithAlpha(1f);
+            answer_indicator.Fade(0f, 0.25f).SetEase(Ease.InOutElastic).SetLoops(4, LoopType.Restart);
+        }
+        if (LenseSprite != null)
+        {
+            LenseSprite.transform.eulerAngles = rotationValue_start;
+            LenseSprite.transform.Rotate(rotationValue_target, 1f).SetEase(Ease.OutElastic);
+        }
+    }
+
+    void ShowChart(int i)
+    {
+        if (E_Chart != null && i < eChart_clear.Count) E_Chart.sprite = eChart_clear[i];
+    }
+
+    public override void SubStepCompleted()
+    {
+        base.SubStepCompleted();
+        Invoke(nameof(AddDelayOnNextStep), 1f);
+    }
+
+    public void AddDelayOnNextStep() => ReportToStep();
+}
