@@ -12,7 +12,9 @@ public class GameManager : Component
     /// <summary>The pending back-to-tray callback of a step waiting for its tool.</summary>
     public delegate void Backtry();
 
-    public static GameManager? Instance;
+    // one per running game, so that two games side by side (tests) never share it
+    static readonly RuntimeSingleton<GameManager> instance = new();
+    public static GameManager? Instance { get => instance.Value; set => instance.Value = value; }
     public bool IsGamePlayHalted;
     public GP_UI_Manager? ui_manager;
     public Camera_Manager? camera_main;
@@ -66,7 +68,7 @@ public class GameManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        instance.ClearIf(this);
     }
 
     /// <summary>Loads the next level inside the running gameplay scene.</summary>
@@ -218,13 +220,12 @@ public class GameManager : Component
             if (isTestMode) runtime.Log.Error("GameManager: test mode without a TestLevel");
             return;
         }
-        var assets = runtime.Assets;
-        if (assets == null)
+        if (!runtime.HasAssets)
         {
             runtime.Log.Error("GameManager: no asset catalogue; cannot load the level");
             return;
         }
-        assets.InstantiateAsync(template, null, root => LevelReady(root, ticket, hideWhenReady));
+        runtime.Assets.InstantiateAsync(template, null, root => LevelReady(root, ticket, hideWhenReady));
     }
 
     void LevelReady(SceneObject root, int ticket, SceneObject? hideWhenReady)

@@ -1,0 +1,112 @@
+using PocketClinic.Engine;
+
+namespace PocketClinic.Game.Tests;
+
+public class LevelControllerTests
+{
+    [Fact]
+    public void A_late_start_refreshes_the_timer_every_frame_until_caught_up_then_once_a_second()
+    {
+        var rig = new LevelPlayRig();
+        rig.Run(100f);
+        Assert.Equal(0f, rig.gm.nextTime);
+
+        rig.Start(rig.AddStep("Step1"));
+        // the label is refreshed on each of the first ~100 frames
+        for (int i = 1; i <= 90; i++)
+        {
+            rig.Tick();
+            Assert.Equal(i, rig.gm.nextTime);
+        }
+        rig.Run(5f);
+        // caught up with the clock (about 101.6 s), then one refresh a second
+        float caughtUp = rig.gm.nextTime;
+        Assert.InRange(caughtUp, 102f, 108f);
+        rig.Run(3f);
+        Assert.Equal(caughtUp + 3f, rig.gm.nextTime);
+        Assert.False(rig.gm.IsGamePlayHalted);
+    }
+
+    [Fact]
+    public void Time_exactly_zero_does_not_fail_the_level_but_the_next_refresh_below_zero_does_once()
+    {
+        var rig = new LevelPlayRig();
+        rig.Start(rig.AddStep("Step1"));
+        rig.Run(2f);
+        // next refresh frame: the clock has reached nextTime; leave exactly one frame of time
+        rig.gm.nextTime = (float)rig.rt.Clock.time;
+        rig.gm.TotalTime = LevelPlayRig.Frame;
+        rig.Tick();
+        Assert.Equal(0f, rig.gm.TotalTime);
+        Assert.False(rig.gm.IsGamePlayHalted);
+        Assert.True(rig.ui.gamePlay_Canvas!.activeSelf);
+        Assert.Equal("00", rig.ui.sec_txt!.text);
+
+        float? failedAfter = rig.RunUntil(() => rig.gm.IsGamePlayHalted, 3f);
+        Assert.NotNull(failedAfter);
+        Assert.InRange(failedAfter!.Value, 0.9f, 1.1f);
+        Assert.False(rig.ui.gamePlay_Canvas.activeSelf);
+        float frozen = rig.gm.TotalTime;
+        float refreshes = rig.gm.nextTime;
+        rig.Run(3f);
+        // halted: no more countdown, no more refreshes, no second failure
+        Assert.Equal(frozen, rig.gm.TotalTime);
+        Assert.Equal(refreshes, rig.gm.nextTime);
+    }
+
+    [Fact]
+    public void The_timer_label_shows_whole_minutes_and_seconds_of_the_time_left()
+    {
+        var rig = new LevelPlayRig();
+        rig.level.timeToComplete = 119.6f + LevelPlayRig.Frame;
+        rig.Start(rig.AddStep("Step1"));
+        rig.Tick();
+        Assert.Equal("01", rig.ui.mins_txt!.text);
+        Assert.Equal("59", rig.ui.sec_txt!.text);
+    }
+
+    [Theory]
+    [InlineData(6, 150)]
+    [InlineData(7, 170)]
+    [InlineData(9, 200)]
+    [InlineData(10, 240)]
+    [InlineData(13, 260)]
+    [InlineData(15, 290)]
+    [InlineData(16, 300)]
+    public void Coins_reward_follows_the_number_of_tasks(int tasks, int coins)
+    {
+        var rig = new LevelPlayRig();
+        rig.level.totalTask = tasks;
+        rig.gm.SetCoinsLevel();
+        Assert.Equal(coins, rig.level.coinsReward);
+    }
+
+    [Fact]
+    public void Step_count_adds_the_root_steps_each_time_it_runs()
+    {
+        var rig = new LevelPlayRig();
+        rig.AddStep("Step1");
+        rig.AddStep("Step2");
+        new SceneObject("Patient").SetParent(rig.level.gameObject);
+        rig.level.SetStepCount();
+        Assert.Equal(2, rig.level.totalTask);
+        rig.level.SetStepCount();
+        Assert.Equal(4, rig.level.totalTask);
+    }
+
+    [Fact]
+    public void A_first_step_that_picks_from_the_tray_switches_tray_and_hand_parent_on_two_seconds_after_start()
+    {
+        var rig = new LevelPlayRig();
+        var step = rig.AddStep("Step1", InputType.Click);
+        step.isPickFromTray = true;
+        rig.handParent.SetActive(false);
+        rig.Start(step);
+        rig.Run(1.9f);
+        Assert.False(rig.tray.activeSelf);
+        Assert.False(rig.handParent.activeSelf);
+        rig.Run(0.2f);
+        Assert.True(rig.tray.activeSelf);
+        Assert.True(rig.handParent.activeSelf);
+    }
+}

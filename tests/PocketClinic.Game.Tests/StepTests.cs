@@ -1,0 +1,170 @@
+using System.Numerics;
+using PocketClinic.Engine;
+
+namespace PocketClinic.Game.Tests;
+
+public class StepTests
+{
+    [Fact]
+    public void A_step_with_three_sub_steps_finishes_on_the_third_report_only()
+    {
+        var rig = new LevelPlayRig();
+        var step = rig.AddStep("Step1");
+        var next = rig.AddStep("Step2");
+        step.NextStep = next.gameObject;
+        for (int i = 0; i < 3; i++) rig.AddSubStep<SubStep>(step, "Sub" + i);
+        rig.Start(step);
+        rig.Run(2.5f);
+        step.ProceedToSubSteps();
+        rig.Run(0.5f);
+
+        step.SubStepsCompleted();
+        step.SubStepsCompleted();
+        rig.Run(2f);
+        Assert.True(step.gameObject.activeSelf);
+        Assert.False(next.gameObject.activeSelf);
+        Assert.Same(step, rig.gm.currentStep);
+
+        step.SubStepsCompleted();
+        rig.Run(0.6f);
+        Assert.False(next.gameObject.activeSelf);
+        rig.Run(0.15f);
+        Assert.True(next.gameObject.activeSelf);
+        Assert.False(step.gameObject.activeSelf);
+        Assert.Same(next, rig.gm.currentStep);
+        Assert.Equal(1, rig.bar.currenttask);
+
+        // a fourth report does nothing
+        step.SubStepsCompleted();
+        rig.Run(1f);
+        Assert.Equal(1, rig.bar.currenttask);
+        Assert.Equal(4, step.substepcompleted);
+    }
+
+    [Fact]
+    public void Sub_steps_are_activated_after_their_own_delays()
+    {
+        var rig = new LevelPlayRig();
+        var step = rig.AddStep("Step1");
+        var soon = rig.AddSubStep<SubStep>(step, "Soon");
+        var late = rig.AddSubStep<SubStep>(step, "Late");
+        late.DelayToActivateSubStep = 1f;
+        rig.Start(step);
+        rig.Run(0.5f);
+        step.ProceedToSubSteps();
+        Assert.False(soon.gameObject.activeSelf);
+        rig.Tick();
+        rig.Tick();
+        Assert.True(soon.gameObject.activeSelf);
+        Assert.False(late.gameObject.activeSelf);
+        rig.Run(1f);
+        Assert.True(late.gameObject.activeSelf);
+        Assert.False(rig.inTray.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_last_step_completes_the_level_at_0_7_s_and_smiles_1_5_s_later_while_inactive()
+    {
+        var rig = new LevelPlayRig();
+        var face = new SceneObject("Face").AddComponent<SpriteRenderer>();
+        var patient = new SceneObject("Patient");
+        patient.SetParent(rig.level.gameObject);
+        var character = patient.AddComponent<Character_Manager>();
+        character.Face_Img = face;
+        character.faceSprites = new Sprite?[] { LevelPlayRig.Pic("normal"), LevelPlayRig.Pic("smile"), LevelPlayRig.Pic("angry"), LevelPlayRig.Pic("confuse") };
+        rig.level.characterManager = character;
+
+        var step = rig.AddStep("Last");
+        step.isExpressionChange = true;
+        step.faceExpression = FaceStatus.angry;
+        rig.Start(step);
+        rig.Run(0.5f);
+        Assert.Equal("normal", face.sprite!.name);
+
+        step.ProceedToSubSteps(); // no sub-steps: straight to the end, no face change of its own
+        rig.Run(0.65f);
+        Assert.False(rig.ui.isGameCompleted);
+        rig.Run(0.1f);
+        Assert.True(rig.ui.isGameCompleted);
+        Assert.False(step.gameObject.activeSelf);
+        Assert.True(rig.gm.IsGamePlayHalted);
+        Assert.Equal(1, rig.bar.currenttask);
+
+        rig.Run(1.35f);
+        Assert.Equal("normal", face.sprite!.name);
+        rig.Run(0.15f);
+        Assert.Equal("smile", face.sprite!.name);
+        // after the last step the face stays
+        rig.Run(3f);
+        Assert.Equal("smile", face.sprite!.name);
+    }
+
+    [Fact]
+    public void A_face_change_returns_to_confuse_two_seconds_later_when_a_step_follows()
+    {
+        var rig = new LevelPlayRig();
+        var face = new SceneObject("Face").AddComponent<SpriteRenderer>();
+        var character = new SceneObject("Patient").AddComponent<Character_Manager>();
+        character.Face_Img = face;
+        character.faceSprites = new Sprite?[] { LevelPlayRig.Pic("normal"), LevelPlayRig.Pic("smile"), LevelPlayRig.Pic("angry"), LevelPlayRig.Pic("confuse") };
+        rig.level.characterManager = character;
+        var step = rig.AddStep("Step1");
+        step.NextStep = rig.AddStep("Step2").gameObject;
+        step.isExpressionChange = true;
+        step.faceExpression = FaceStatus.angry;
+        rig.AddSubStep<SubStep>(step, "Never");
+        rig.Start(step);
+        rig.Run(0.5f);
+        step.ProceedToSubSteps();
+        rig.Run(0.45f);
+        Assert.Equal("normal", face.sprite!.name);
+        rig.Run(0.1f);
+        Assert.Equal("angry", face.sprite!.name);
+        rig.Run(2f);
+        Assert.Equal("confuse", face.sprite!.name);
+    }
+
+    [Fact]
+    public void An_auto_step_dresses_the_tray_item_and_gives_it_a_collider_each_time()
+    {
+        var rig = new LevelPlayRig();
+        var step = rig.AddStep("Step1");
+        step.TrayObject = new TrayObject { PlaceHolder = LevelPlayRig.Pic("drops") };
+        step.TraySpriteScale = new Vector2(0.8f, 0.8f);
+        rig.Start(step);
+        rig.Run(0.5f);
+        Assert.True(rig.tray.activeSelf);
+        Assert.True(rig.inTray.gameObject.activeSelf);
+        Assert.Equal("drops", rig.inTray.sprite!.name);
+        Assert.NotNull(rig.trayItem.GetComponent<BoxCollider2D>());
+        Assert.Equal(0.8f, rig.trayItem.startScale);
+        Assert.Equal(0.8f, rig.trayItem.transform.localScale.X, 3);
+    }
+
+    [Fact]
+    public void Pressing_the_button_on_a_click_step_starts_its_sub_steps_again_each_time()
+    {
+        var rig = new LevelPlayRig();
+        var step = rig.AddStep("Step1", InputType.Click);
+        step.SfxTime = 0.1f;
+        var src = new SceneObject("Sfx").AddComponent<AudioSource>();
+        src.clip = new AudioClip("sounds/drip", 0.3f);
+        step.step_AS = src;
+        rig.AddSubStep<SubStep>(step, "Never");
+        rig.Start(step);
+        rig.Run(0.5f);
+        var played = ((SilentAudio)rig.rt.Audio).Played;
+        PointerTap(rig);
+        rig.Run(0.3f);
+        PointerTap(rig);
+        rig.Run(0.3f);
+        // no guard: every press schedules the step sound again
+        Assert.Equal(2, played.Count);
+        Assert.False(rig.tray.activeSelf);
+    }
+
+    static void PointerTap(LevelPlayRig rig)
+    {
+        PointerDriver.Tap(rig, new Vector2(540, 960));
+    }
+}
