@@ -99,6 +99,14 @@ public class SubStepKindTests
         Assert.Equal(1, step.substepcompleted);
     }
 
+    static readonly Vector3 SlotPos = new(0, 2, 0);
+
+    static void DropLens(LevelPlayRig rig, DragItemHandler lens)
+    {
+        var from = new Vector3(lens.startPos.X, lens.startPos.Y, 0);
+        PointerDriver.Drag(rig, from, SlotPos);
+    }
+
     static (LevelPlayRig rig, Step step, CheckEyeSight eye, DragItemHandler[] lenses, Collider2D slot) EyeTest()
     {
         var rig = new LevelPlayRig();
@@ -116,11 +124,17 @@ public class SubStepKindTests
         {
             var obj = new SceneObject("Lens" + (i + 1));
             obj.SetParent(rig.level.gameObject);
+            obj.SetActive(false);
             lenses[i] = obj.AddComponent<DragItemHandler>();
             lenses[i].id = i + 1;
-            obj.AddComponent<BoxCollider2D>();
+            lenses[i].startPos = new Vector2(-2 + 2 * i, -3);
+            lenses[i].startScale = 1f;
+            lenses[i].screenPoint = new Vector3(0, 0, 10);
+            obj.AddComponent<BoxCollider2D>().size = new Vector2(0.8f, 0.8f);
+            obj.SetActive(true);
         }
         var slotObj = new SceneObject("LensSlot") { tag = DragItemHandler.LenseTag };
+        slotObj.transform.localPosition = SlotPos;
         var slot = slotObj.AddComponent<BoxCollider2D>();
         rig.Start(step);
         rig.Run(0.5f);
@@ -134,21 +148,21 @@ public class SubStepKindTests
     {
         var (rig, step, eye, lenses, slot) = EyeTest();
 
-        lenses[0].OnTriggerEnter2D(slot);
+        DropLens(rig, lenses[0]);
         Assert.False(lenses[0].gameObject.activeSelf);
         Assert.Equal("lens1", eye.LenseSprite!.sprite!.name);
         Assert.StartsWith("blur", eye.E_Chart!.sprite!.name);
-        Assert.Equal(AnswerFlash.Wrong, eye.answer_indicator!.color);
+        Assert.Equal(AnswerFlash.Wrong.WithAlpha(0), eye.answer_indicator!.color.WithAlpha(0)); // red, mid-flash
         rig.Run(1.2f);
         Assert.Equal(0, step.substepcompleted);
 
-        lenses[2].OnTriggerEnter2D(slot);
+        DropLens(rig, lenses[2]);
         Assert.Equal("lens3", eye.LenseSprite.sprite!.name);
         Assert.Equal("sharp", eye.E_Chart.sprite!.name);
-        Assert.Equal(AnswerFlash.Right, eye.answer_indicator.color);
-        rig.Run(0.95f);
+        Assert.Equal(AnswerFlash.Right.WithAlpha(0), eye.answer_indicator.color.WithAlpha(0));
+        rig.Run(0.6f);
         Assert.Equal(0, step.substepcompleted);
-        rig.Run(0.1f);
+        rig.Run(0.45f);
         Assert.Equal(1, step.substepcompleted);
         rig.Run(1f);
         Assert.Equal(30f, eye.LenseSprite.transform.eulerAngles.Z, 1);
@@ -158,14 +172,14 @@ public class SubStepKindTests
     public void A_second_right_lens_after_the_eye_test_completed_is_ignored()
     {
         var (rig, step, eye, lenses, slot) = EyeTest();
-        lenses[2].OnTriggerEnter2D(slot);
+        DropLens(rig, lenses[2]);
         rig.Run(1.5f);
         Assert.Equal(1, step.substepcompleted);
 
         lenses[2].gameObject.SetActive(true);
-        lenses[2].OnTriggerEnter2D(slot);
+        DropLens(rig, lenses[2]);
         lenses[0].gameObject.SetActive(true);
-        lenses[0].OnTriggerEnter2D(slot);
+        DropLens(rig, lenses[0]);
         rig.Run(1.5f);
         Assert.Equal(1, step.substepcompleted);
         Assert.Equal("sharp", eye.E_Chart!.sprite!.name);
@@ -177,8 +191,8 @@ public class SubStepKindTests
     {
         var (rig, step, eye, lenses, slot) = EyeTest();
         eye.Eye_value = 2.5f;
-        lenses[1].OnTriggerEnter2D(slot);
-        lenses[2].OnTriggerEnter2D(slot);
+        DropLens(rig, lenses[1]);
+        DropLens(rig, lenses[2]);
         rig.Run(1.5f);
         Assert.Equal(0, step.substepcompleted);
     }

@@ -23,11 +23,7 @@ public class Sprite_Click_Check : Component, IPointerHandler
         else PressCorrectItemManager?.AnswerButtonPressed(id);
     }
 
-    bool AnyColliderAt(Vector2 world)
-    {
-        var own = GetComponent<Collider2D>();
-        return own != null && own.OverlapPoint(world);
-    }
+    bool AnyColliderAt(Vector2 world) => runtime.Physics.OverlapPoint(world) != null;
 
     public void OnPointerDrag(PointerEvent e) { }
 
