@@ -107,7 +107,7 @@ public sealed partial class Assets
             }
             foreach (var item in seq.Items)
             {
-                var name = item is YMap im && im.Get("name") is YScalar n ? n.Value : "Object";
+                var name = ObjectReader.NameForMessages(item);
                 var o = reader.ReadObject(item, name, 0);
                 if (o != null) def.Roots.Add(o);
             }
@@ -155,7 +155,7 @@ public sealed partial class Assets
         {
             var scope = new RefScope(def.File, run.Diag) { SceneRoots = roots };
             run.Chain.Add(def.File);
-            foreach (var r in def.Roots) roots.Add(CreateObject(r, null, false, scope, def.File, r.Name ?? "Object", run));
+            foreach (var r in def.Roots) roots.Add(CreateObject(r, null, false, scope, def.File, r.MessageName, run));
             run.Chain.Clear();
             ApplyJobs(run);
             for (int i = 0; i < run.Inactive.Count; i++) run.Inactive[i].SetActive(false);
@@ -229,7 +229,7 @@ public sealed partial class Assets
         for (int i = 0; i < def.Children.Count; i++)
         {
             var child = def.Children[i];
-            var childPath = path.Length == 0 ? child.Name ?? "Object" : path + "/" + (child.Name ?? "Object");
+            var childPath = path.Length == 0 ? child.MessageName : path + "/" + child.MessageName;
             CreateObject(child, obj, obj.transform is RectTransform, scope, file, childPath, run);
         }
         return obj;

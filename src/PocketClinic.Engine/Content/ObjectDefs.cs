@@ -27,6 +27,7 @@ internal sealed class ObjectDef
 {
     public int Line;
     public string? Name;
+    public string MessageName = "Object";
     public bool? Active;
     public string? Tag;
     public Vector3? Position;
@@ -87,7 +88,7 @@ internal sealed class ObjectReader
             Fail(node, path, "objects nested too deeply");
             return null;
         }
-        var def = new ObjectDef { Line = map.Line };
+        var def = new ObjectDef { Line = map.Line, MessageName = NameForMessages(map) };
         bool isInstance = map.Get("template") != null;
         var allowed = isInstance ? instanceKeys : objectKeys;
         // the name first, so messages about this object's fields use it
@@ -142,7 +143,7 @@ internal sealed class ObjectReader
                     {
                         foreach (var kid in kids.Items)
                         {
-                            var childName = kid is YMap km && km.Get("name") is YScalar cn ? cn.Value : "Object";
+                            var childName = NameForMessages(kid);
                             var child = ReadObject(kid, path.Length == 0 ? childName : path + "/" + childName, depth + 1);
                             if (child != null) def.Children.Add(child);
                         }
@@ -161,6 +162,15 @@ internal sealed class ObjectReader
             }
         }
         return def;
+    }
+
+    /// <summary>The name an object will have, as far as the file tells: its name, or a nested template's file name.</summary>
+    internal static string NameForMessages(YNode node)
+    {
+        if (node is not YMap m) return "Object";
+        if (m.Get("name") is YScalar n && n.Value.Length > 0) return n.Value;
+        if (m.Get("template") is YScalar t && t.Value.Length > 0) return Path.GetFileNameWithoutExtension(t.Value.Replace('\\', '/'));
+        return "Object";
     }
 
     Vector3? ReadVector3(YNode value, string label, float defaultZ)
