@@ -31,7 +31,9 @@ public sealed class GadgetData : DataAsset
 /// <summary>Takes a field of every kind content can write, and records what Awake saw.</summary>
 public sealed class Gadget : Component
 {
-    public static List<string> Log = new();
+    // per thread: test classes run in parallel
+    [ThreadStatic] static List<string>? log;
+    public static List<string> Log { get => log ??= new(); set => log = value; }
 
     public int count;
     public float speed;
