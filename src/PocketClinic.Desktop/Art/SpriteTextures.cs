@@ -7,7 +7,7 @@ namespace PocketClinic.Desktop.Art;
 /// Sprite pictures as Raylib textures, rasterised from SVG at the drawn size (snapped to <see cref="ArtBuckets"/>)
 /// and kept in memory and in the disk cache. Needs a window (GL context) for uploads.
 /// </summary>
-public sealed class SpriteTextures
+public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTextures
 {
     readonly SpriteArt art;
     readonly Dictionary<(string path, int w, int h), Texture2D> textures = new();

@@ -9,7 +9,7 @@ namespace PocketClinic.Desktop.Fonts;
 /// scaled down when drawn. Falls back to Raylib's built-in font (with one log line) when none loads.
 /// Needs a window (GL context).
 /// </summary>
-public sealed class GameFont
+public sealed class GameFont : PocketClinic.Desktop.Drawing.ITextPainter
 {
     public const int BaseSize = 96;
     /// <summary>Line advance as a multiple of the font size.</summary>
