@@ -199,6 +199,33 @@ public sealed class ProgressTests : IDisposable
         Assert.Single(platform.Errors);
     }
 
+    public static IEnumerable<object[]> Mutations()
+    {
+        var golden = File.ReadAllText(GoldenPath("FirstStart.SaveData.json"));
+        var rng = new Random(7);
+        for (int cut = 0; cut < golden.Length; cut += 37) yield return new object[] { golden[..cut] };
+        const string junk = "{}[],:\"0-9eE.tn \u0000";
+        for (int i = 0; i < 40; i++)
+        {
+            var chars = golden.ToCharArray();
+            for (int k = 0; k < 3; k++) chars[rng.Next(chars.Length)] = junk[rng.Next(junk.Length)];
+            yield return new object[] { new string(chars) };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Mutations))]
+    public void A_mutated_save_file_loads_or_falls_back_and_the_store_always_has_six_departments(string text)
+    {
+        File.WriteAllText(SavePath, text);
+        var gm = NewStore();
+        Assert.Equal(6, gm.SaveData.gameMode_Data.Count);
+        Assert.DoesNotContain(null, gm.SaveData.gameMode_Data);
+        Assert.True(platform.Errors.Count <= 1);
+        rt.SendFocus(false);
+        Assert.Equal(6, JsonRecord.FromJson<SaveData>(File.ReadAllText(SavePath)).gameMode_Data.Count);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
