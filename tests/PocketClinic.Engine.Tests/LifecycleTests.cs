@@ -104,3 +104,34 @@ public class LifecycleTests
         Assert.Equal(330f, o.transform.localEulerAngles.Z, 3);
     }
 }
+
+public class AudioSourceTests
+{
+    sealed class Recording : IAudioOutput
+    {
+        public readonly Dictionary<int, float> volumes = new();
+        int next = 1;
+        public int Play(AudioClip clip, float volume, bool loop) { volumes[next] = volume; return next++; }
+        public void SetVolume(int voice, float volume) => volumes[voice] = volume;
+        public void Stop(int voice) => volumes.Remove(voice);
+        public bool IsPlaying(int voice) => volumes.ContainsKey(voice);
+    }
+
+    [Fact]
+    public void Muting_a_source_silences_its_one_shots_and_its_clip()
+    {
+        var rt = new Runtime(new HeadlessPlatform());
+        var audio = new Recording();
+        rt.Audio = audio;
+        var src = new SceneObject("s").AddComponent<AudioSource>();
+        src.clip = new AudioClip("sounds/music", 10f);
+        src.volume = 0.8f;
+        src.Play();
+        src.PlayOneShot(new AudioClip("sounds/click", 1f), 0.5f);
+        Assert.Equal(new[] { 0.8f, 0.4f }, audio.volumes.Values.ToArray());
+        src.mute = true;
+        Assert.All(audio.volumes.Values, v => Assert.Equal(0f, v));
+        src.PlayOneShot(new AudioClip("sounds/click", 1f));
+        Assert.Equal(2, audio.volumes.Count);
+    }
+}

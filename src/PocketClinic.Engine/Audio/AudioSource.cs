@@ -10,6 +10,8 @@ public sealed class AudioSource : Component
     float volumeValue = 1f;
     bool muteValue;
     int voice;
+    // one-shots still sounding, so that muting the source silences them too
+    readonly List<(int voice, float scale)> shots = new();
 
     public float volume
     {
@@ -28,6 +30,12 @@ public sealed class AudioSource : Component
         {
             muteValue = value;
             if (voice != 0) runtime.Audio.SetVolume(voice, EffectiveVolume);
+            for (int i = shots.Count - 1; i >= 0; i--)
+            {
+                var (v, scale) = shots[i];
+                if (!runtime.Audio.IsPlaying(v)) { shots.RemoveAt(i); continue; }
+                runtime.Audio.SetVolume(v, Math.Clamp(EffectiveVolume * scale, 0f, 1f));
+            }
         }
     }
 
@@ -60,6 +68,9 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? shot, float volumeScale = 1f)
     {
         if (shot == null || muteValue) return;
-        runtime.Audio.Play(shot, Math.Clamp(volumeValue * volumeScale, 0f, 1f), false);
+        for (int i = shots.Count - 1; i >= 0; i--)
+            if (!runtime.Audio.IsPlaying(shots[i].voice)) shots.RemoveAt(i);
+        int v = runtime.Audio.Play(shot, Math.Clamp(volumeValue * volumeScale, 0f, 1f), false);
+        shots.Add((v, volumeScale));
     }
 }
