@@ -284,4 +284,26 @@ public class ContentLoadTests
         Assert.Single(errors, e => e.Contains("sprites/nope.svg", StringComparison.Ordinal));
         Assert.Single(errors, e => e.Contains("sounds/none.yaml", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Engine_properties_bind_and_a_disabled_component_stays_disabled_after_waking()
+    {
+        using var c = new TempContent(("templates/t.yaml",
+            "components:\n  - AudioSource: { volume: 0.25, mute: true, loop: true }\n  - Gadget: { enabled: false }\n" +
+            "children:\n  - name: Panel\n    position: [5, 6, 2]\n    rect: { stretch: true }\n    components:\n      - Image: { fillAmount: 0.5, fillMethod: Radial360 }\n"));
+        var (rt, assets) = TempContent.Open(c.Root);
+        Gadget.Log = new();
+        var root = assets.Instantiate(assets.GetTemplate("templates/t.yaml"));
+        var source = root.GetComponent<AudioSource>()!;
+        Assert.Equal((0.25f, true, true), (source.volume, source.mute, source.loop));
+        var g = root.GetComponent<Gadget>()!;
+        Assert.False(g.enabled);
+        Assert.Equal(new[] { "t:Awake" }, Gadget.Log); // woken, never enabled
+        var panel = (RectTransform)root.FindChild("Panel")!.transform;
+        Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero), (panel.anchorMin, panel.anchorMax, panel.sizeDelta));
+        Assert.Equal(new Vector2(5, 6), panel.anchoredPosition);
+        Assert.Equal(2f, panel.localPosition.Z);
+        var image = panel.gameObject.GetComponent<Image>()!;
+        Assert.Equal((0.5f, FillMethod.Radial360), (image.fillAmount, image.fillMethod));
+    }
 }

@@ -189,7 +189,6 @@ public sealed partial class Assets
         if (scope.Root == null && scope.SceneRoots == null) scope.Root = obj;
 
         if (def.Tag != null) obj.tag = def.Tag;
-        ApplyTransform(obj, def.Position, def.Rotation, def.Scale);
         if (def.Rect != null && obj.transform is RectTransform rt)
         {
             var r = def.Rect;
@@ -206,6 +205,8 @@ public sealed partial class Assets
             if (r.Size is { } sz) rt.sizeDelta = sz;
             if (r.AnchoredPosition is { } ap) rt.anchoredPosition = ap;
         }
+        // after the rect: on interface objects a position is the anchored position
+        ApplyTransform(obj, def.Position, def.Rotation, def.Scale);
         if (def.Active == false) run.Inactive.Add(obj);
 
         for (int i = 0; i < def.Components.Count; i++)
