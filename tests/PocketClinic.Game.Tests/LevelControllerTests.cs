@@ -110,3 +110,71 @@ public class LevelControllerTests
         Assert.True(rig.handParent.activeSelf);
     }
 }
+
+public class LevelLoadingTests
+{
+    [Fact]
+    public void Start_pressed_before_the_level_finished_loading_starts_it_as_soon_as_it_is_ready()
+    {
+        var rig = new LevelPlayRig("templates/levels/tiny_a.yaml");
+        Assert.Null(rig.gm.current_Level);
+        rig.gm.LoadLevel(); // the player was quicker than the loader
+        Assert.True(rig.gm.IsGamePlayHalted);
+
+        rig.Tick();
+        var level = rig.gm.current_Level;
+        Assert.NotNull(level);
+        Assert.Equal("Tiny_a", level!.name);
+        Assert.False(rig.gm.IsGamePlayHalted);
+        Assert.True(level.task1!.activeSelf);
+        Assert.Same(level.task1.GetComponent<Step>(), rig.gm.currentStep);
+        Assert.Equal(1, rig.bar.totalTask);
+        rig.Run(1f);
+        Assert.InRange(rig.gm.TotalTime, 40.9f, 41.1f);
+        Assert.Empty(rig.platform.Errors);
+    }
+
+    [Fact]
+    public void A_level_that_is_ready_waits_on_its_start_screen_until_started()
+    {
+        var rig = new LevelPlayRig("templates/levels/tiny_a.yaml");
+        rig.Run(3f);
+        Assert.NotNull(rig.gm.current_Level);
+        Assert.True(rig.gm.IsGamePlayHalted);
+        Assert.False(rig.gm.current_Level!.task1!.activeSelf);
+        rig.gm.LoadLevel();
+        Assert.False(rig.gm.IsGamePlayHalted);
+        Assert.Equal(42f, rig.gm.TotalTime);
+    }
+
+    [Fact]
+    public void The_next_level_loaded_in_the_scene_is_the_one_started_even_when_start_comes_first()
+    {
+        var rig = new LevelPlayRig("templates/levels/tiny_a.yaml");
+        rig.Tick();
+        rig.gm.LoadLevel();
+        var first = rig.gm.current_Level!;
+        first.gameObject.SetActive(false); // the completion panel hides the finished level
+
+        var store = new SceneObject("Store").AddComponent<General_Manager>();
+        store.selectedMode = GameModes.EYE;
+        store.currentLevelNo = 1;
+        rig.gm.general_manager = store;
+        var eye = new Levels_PrefabContainer { Levels = new[] { new Template("templates/levels/tiny_a.yaml"), new Template("templates/levels/tiny_b.yaml") } };
+        rig.gm.ModesList = new Levels_PrefabContainer?[] { null, null, null, null, eye, null };
+        var loading = new SceneObject("Loading");
+        rig.ui.loading_Canvas = loading;
+        rig.gm.IsGamePlayHalted = true;
+
+        rig.gm.Sub_Start();
+        rig.gm.LoadLevel();
+        Assert.True(rig.gm.IsGamePlayHalted);
+        rig.Tick();
+        Assert.Equal("Tiny_b", rig.gm.current_Level!.name);
+        Assert.False(loading.activeSelf);
+        Assert.False(rig.gm.IsGamePlayHalted);
+        Assert.Equal(30f, rig.gm.TotalTime, 1);
+        Assert.False(first.gameObject.activeSelf);
+        Assert.True(store.ShowDailyRewardOnStart);
+    }
+}

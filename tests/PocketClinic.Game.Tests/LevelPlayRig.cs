@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PocketClinic.Engine;
 
 namespace PocketClinic.Game.Tests;
@@ -27,11 +28,25 @@ sealed class LevelPlayRig
     public readonly Level_Manager level;
     public readonly SceneObject[] boxes = new SceneObject[5];
     public readonly SceneObject row;
+    public readonly SoundManager sound;
 
-    public LevelPlayRig()
+    /// <summary>Paths of every clip played so far, in order.</summary>
+    public List<string> Played => ((SilentAudio)rt.Audio).Played;
+
+    /// <summary>The fixture content of level-play tests (small level templates).</summary>
+    public static string FixtureRoot([CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "levelplay");
+
+    /// <param name="testLevel">a fixture level to load as the controller starts; null builds one in code</param>
+    public LevelPlayRig(string? testLevel = null)
     {
         platform = new HeadlessPlatform();
         rt = new Runtime(platform);
+        if (testLevel != null)
+        {
+            ComponentTypes.Register(typeof(GameManager).Assembly);
+            rt.Assets = new Assets(rt, FixtureRoot(), ContentMode.Strict);
+        }
 
         var camObj = new SceneObject("Main Camera");
         camObj.transform.localPosition = new Vector3(0, 0, -10);
@@ -89,11 +104,21 @@ sealed class LevelPlayRig
 
         particles = new SceneObject("Particles").AddComponent<ParticleSystem>();
 
+        var soundObj = new SceneObject("Sound");
+        soundObj.SetActive(false);
+        sound = soundObj.AddComponent<SoundManager>();
+        sound.sfx_Source = soundObj.AddComponent<AudioSource>();
+        sound.StepComplete_Clips = new AudioClip?[] { new("sounds/chime", 0.5f) };
+        sound.pain_Clips = new AudioClip?[] { new("sounds/pain1", 0.5f) };
+        sound.ButtonClick_sound = new AudioClip("sounds/click", 0.1f);
+        soundObj.SetActive(true);
+
         var gmObj = new SceneObject("GameManager");
         gmObj.SetActive(false);
         gm = gmObj.AddComponent<GameManager>();
         gm.isTestMode = true;
         gm.ui_manager = ui;
+        gm.sound_manager = sound;
         gm.camera_main = camManager;
         gm.TickBar = bar;
         gm.handParent = handParent;
@@ -103,6 +128,7 @@ sealed class LevelPlayRig
         gm.InTrayObject = inTray;
         gm.trayDefaultPos = new Vector2(0, -6);
         gm.taskCompleteParticles = particles;
+        if (testLevel != null) gm.TestLevel = new Template(testLevel);
         gmObj.SetActive(true);
 
         var levelObj = new SceneObject("Level");
@@ -110,7 +136,7 @@ sealed class LevelPlayRig
         level.timeToComplete = 90f;
         level.starting_OrthoSize = 5f;
         level.targetPosition = new Vector3(0, 0, -10);
-        gm.current_Level = level;
+        if (testLevel == null) gm.current_Level = level;
     }
 
     /// <summary>An inactive step under the level root; configure it, then chain it or start it.</summary>

@@ -73,11 +73,16 @@ public class SubStepKindTests
         Assert.Equal(3, quiz.stepsCompleted);
         Assert.Equal(1, step.substepcompleted);
 
-        // answered: a further tap is ignored
+        // each right tap a step sound and a click, a wrong one a click; the step adds its own when told
+        Assert.Equal(new[] { "sounds/chime", "sounds/click", "sounds/click", "sounds/chime", "sounds/click", "sounds/chime", "sounds/click", "sounds/chime" }, rig.Played);
+        int sounds = rig.Played.Count;
+
+        // answered: a further tap is ignored, without a sound
         quiz.AnswerButtonPressed(7);
         rig.Run(1.5f);
         Assert.Equal(1, step.substepcompleted);
         Assert.Equal(0f, quiz.answer_indicator.color.a, 3);
+        Assert.Equal(sounds, rig.Played.Count);
     }
 
     [Fact]
