@@ -1,3 +1,4 @@
+using System.Numerics;
 using PocketClinic.Engine;
 
 namespace PocketClinic.Game.Tests;
@@ -176,5 +177,37 @@ public class LevelLoadingTests
         Assert.Equal(30f, rig.gm.TotalTime, 1);
         Assert.False(first.gameObject.activeSelf);
         Assert.True(store.ShowDailyRewardOnStart);
+    }
+}
+
+public class LevelTemplateTests
+{
+    [Fact]
+    public void A_level_template_with_every_common_kind_loads_and_its_first_step_runs_to_the_next()
+    {
+        var rig = new LevelPlayRig("templates/levels/kinds.yaml");
+        rig.Tick();
+        Assert.Empty(rig.platform.Errors);
+        var level = rig.gm.current_Level!;
+        var step1 = level.task1!.GetComponent<Step>()!;
+        Assert.Equal(5, step1._subSteps.Length);
+        Assert.Equal(new Vector2(0.8f, 0.8f), step1.TraySpriteScale);
+        rig.gm.LoadLevel();
+        rig.Run(2.5f);
+        Assert.True(rig.tray.activeSelf);
+        Assert.Equal("dot", rig.inTray.sprite!.name);
+
+        // drag the tool from the tray onto its target
+        var target = level.gameObject.FindChild("Steps/Step1/Target")!;
+        PointerDriver.Drag(rig, rig.trayItem.transform.position, target.transform.position);
+        Assert.False(target.activeSelf);
+        float? toolBack = rig.RunUntil(() => step1.substepcompleted == 5, 6f);
+        Assert.NotNull(toolBack);
+        var next = level.gameObject.FindChild("Steps/Step2")!;
+        float? nextUp = rig.RunUntil(() => next.activeSelf, 3f);
+        Assert.NotNull(nextUp);
+        Assert.Same(next.GetComponent<Step>(), rig.gm.currentStep);
+        Assert.Equal(1, rig.bar.currenttask);
+        Assert.Empty(rig.platform.Errors);
     }
 }
