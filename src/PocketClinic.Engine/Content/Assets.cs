@@ -57,14 +57,21 @@ public sealed partial class Assets
 
     /// <summary>
     /// Builds an instance on a later frame and calls back on the main loop. A failure is logged and not
-    /// called back; so is a parent destroyed in the meantime.
+    /// called back; so is a parent destroyed in the meantime, or a request whose scene was left before
+    /// it was delivered (a level must not turn up in the menu).
     /// </summary>
     public void InstantiateAsync(Template template, Transform? parent, Action<SceneObject> done)
     {
         ArgumentNullException.ThrowIfNull(template);
         ArgumentNullException.ThrowIfNull(done);
+        var requestedIn = Runtime.Scenes.ActiveScene;
         Runtime.Post(() =>
         {
+            if (parent == null && Runtime.Scenes.ActiveScene != requestedIn)
+            {
+                Runtime.Log.Info($"{template}: not instantiated, its scene was left first");
+                return;
+            }
             if (parent != null && parent.gameObject.IsDestroyed)
             {
                 Runtime.Log.Error($"{template}: not instantiated, its parent '{parent.gameObject.name}' was destroyed");
