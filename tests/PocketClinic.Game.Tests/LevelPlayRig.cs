@@ -59,6 +59,8 @@ sealed class LevelPlayRig
 
         var uiObj = new SceneObject("UI");
         ui = uiObj.AddComponent<GP_UI_Manager>();
+        // these tests drive the controller by hand: no opening fade, no automatic start after 5 s
+        ui.enabled = false;
         var fade = new SceneObject("Fade", isRectTransform: true);
         fade.SetParent(uiObj);
         ui.Fade_Img = fade.AddComponent<Image>();

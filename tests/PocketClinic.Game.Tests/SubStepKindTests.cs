@@ -207,6 +207,8 @@ public class SubStepKindTests
     {
         var rig = new LevelPlayRig();
         var step = rig.AddStep("Step1");
+        // a step still to come, so the level does not end (and flash its own fade) while the zoom fade is checked
+        step.NextStep = rig.AddStep("Step2", InputType.Click).gameObject;
         var zoom = rig.AddSubStep<CameraZooming>(step, "Zoom");
         zoom.Delay = 1f;
         zoom.TimeToComplete = 2f;
