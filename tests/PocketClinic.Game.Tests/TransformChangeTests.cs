@@ -98,3 +98,35 @@ public class TransformChangeTests
         Assert.Equal(270f, tc.OperationObject.localEulerAngles.Z, 1);
     }
 }
+
+public class FlatScaleTests
+{
+    [Fact]
+    public void A_scale_change_flattens_z_yet_objects_beneath_can_still_be_placed_in_the_world()
+    {
+        var rig = new LevelPlayRig();
+        var step = rig.AddStep("Step1");
+        var tc = rig.AddSubStep<TransformChange>(step, "Grow");
+        var holder = new SceneObject("Holder");
+        holder.transform.localPosition = new Vector3(1, 0, 3);
+        var child = new SceneObject("Lens");
+        child.SetParent(holder);
+        tc.OperationObject = holder.transform;
+        tc._anim = AnimType.Once;
+        tc.Speed = 5f;
+        tc.isScaleChange = true;
+        tc.isPositionChange = true;
+        tc.Transforms.Add(new MyTransform { position = new Vector2(1, 0), scale = new Vector2(2, 2) });
+        rig.Start(step);
+        rig.Run(0.5f);
+        step.ProceedToSubSteps();
+        rig.Run(2f);
+        Assert.Equal(0f, holder.transform.localScale.Z);
+        Assert.Equal(0f, holder.transform.localPosition.Z);
+
+        child.transform.position = new Vector3(3, 2, 0);
+        Assert.Equal(3f, child.transform.position.X, 2);
+        Assert.Equal(2f, child.transform.position.Y, 2);
+        Assert.Equal(1f, child.transform.localPosition.X, 2);
+    }
+}

@@ -73,8 +73,7 @@ public class Transform
         {
             var p = parent;
             if (p == null) { localPosition = value; return; }
-            Matrix4x4.Invert(p.localToWorldMatrix, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            localPosition = Vector3.Transform(value, InverseOf(p));
         }
     }
 
@@ -108,8 +107,25 @@ public class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(localToWorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        return Vector3.Transform(world, InverseOf(this));
+    }
+
+    // A flattened axis (a 2D pose with z scale 0) has no exact inverse: invert as if that axis were 1,
+    // which keeps the other axes exact instead of turning every position beneath it into NaN.
+    static Matrix4x4 InverseOf(Transform t)
+    {
+        if (Matrix4x4.Invert(t.localToWorldMatrix, out var inv)) return inv;
+        Matrix4x4.Invert(t.UnflattenedMatrix(), out inv);
+        return inv;
+    }
+
+    Matrix4x4 UnflattenedMatrix()
+    {
+        var s = localScaleValue;
+        s = new Vector3(s.X == 0f ? 1f : s.X, s.Y == 0f ? 1f : s.Y, s.Z == 0f ? 1f : s.Z);
+        var local = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(localRotationValue) * Matrix4x4.CreateTranslation(localPosition);
+        var p = parent;
+        return p == null ? local : local * p.UnflattenedMatrix();
     }
 
     public Transform? Find(string path)
