@@ -65,12 +65,15 @@ public class HelpingHandTests
         step.ProceedToSubSteps(); // no sub-steps: the tool goes back at once
         Assert.True(hand.gameObject.activeSelf);
         Assert.NotNull(rig.gm.RemoveTry);
+        Assert.True(step.SubStepsStarted);
+        Assert.True(step.IsWaitingForTool);
         rig.gm.RemoveTry += () => calls++;
 
         float? done = rig.RunUntil(() => rig.gm.RemoveTry == null, 3f);
         Assert.NotNull(done);
         Assert.InRange(done!.Value, 1.85f, 1.95f);
         Assert.Equal(1, calls);
+        Assert.False(step.IsWaitingForTool);
         Assert.Same(rig.tray, hand.gameObject.parent);
         Assert.Equal(-2.9f, hand.transform.position.Y, 4);
 

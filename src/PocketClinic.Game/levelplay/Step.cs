@@ -39,6 +39,22 @@ public class Step : Component
 
     static GameManager? GM => GameManager.Instance;
 
+    /// <summary>Whether the step's trigger has fired (its sub-steps were started at least once).</summary>
+    public bool SubStepsStarted { get; private set; }
+
+    /// <summary>Whether the step is waiting for its tool to glide back into the tray.</summary>
+    public bool IsWaitingForTool
+    {
+        get
+        {
+            var back = GM?.RemoveTry;
+            if (back == null) return false;
+            var calls = back.GetInvocationList();
+            for (int i = 0; i < calls.Length; i++) if (calls[i].Target == this) return true;
+            return false;
+        }
+    }
+
     protected override void OnEnable()
     {
         var gm = GM;
@@ -87,6 +103,7 @@ public class Step : Component
     public void ProceedToSubSteps()
     {
         var gm = GM;
+        SubStepsStarted = true;
         if (_input == InputType.Click) gm?.trayObj?.SetActive(false);
         gm?.Hand?.gameObject.SetActive(false);
         if (_subSteps.Length == 0)
