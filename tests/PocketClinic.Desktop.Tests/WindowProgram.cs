@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using PocketClinic.Desktop.Cli;
+
+namespace PocketClinic.Desktop.Tests;
+
+/// <summary>Runs the built game as a child process, optionally on a private virtual screen.</summary>
+public static class WindowProgram
+{
+    public sealed record Result(int ExitCode, string Output, string Errors, bool TimedOut)
+    {
+        public override string ToString() => $"exit {ExitCode}{(TimedOut ? " (timed out)" : "")}\nstdout:\n{Output}\nstderr:\n{Errors}";
+    }
+
+    public static string ContentRoot()
+    {
+        Assert.True(ContentLocator.TryFind(null, AppContext.BaseDirectory, Environment.CurrentDirectory, out var root, out var error), error);
+        return root;
+    }
+
+    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PocketClinic.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == null) info.Environment.Remove("DISPLAY");
+        else info.Environment["DISPLAY"] = display;
+
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        bool done = p.WaitForExit(timeout);
+        if (!done)
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit();
+        }
+        return new Result(done ? p.ExitCode : -1, stdout.Result, stderr.Result, !done);
+    }
+
+    public static string? FindOnPath(string name)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
+
+/// <summary>A private Xvfb server for one test class; or the desktop's own display when there is one.</summary>
+public sealed class VirtualScreen : IDisposable
+{
+    Process? server;
+
+    public VirtualScreen()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
+
+        var xvfb = WindowProgram.FindOnPath("Xvfb");
+        if (xvfb == null) { SkipReason = "Xvfb is not installed (apt-get install xvfb); no display to open a window on"; return; }
+
+        for (int n = 90 + Environment.ProcessId % 50; n < 300; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            var p = Process.Start(info)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                server = p;
+                Display = $":{n}";
+                return;
+            }
+            if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+            p.Dispose();
+        }
+        SkipReason = "could not start Xvfb on any display number";
+    }
+
+    public string? Display { get; }
+    public string? SkipReason { get; }
+
+    public void Dispose()
+    {
+        if (server == null) return;
+        try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        server.Dispose();
+        server = null;
+    }
+}

@@ -1,0 +1,87 @@
+using SkiaSharp;
+
+namespace PocketClinic.Desktop.Tests;
+
+public class WindowScreenshotTests : IClassFixture<VirtualScreen>
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    readonly VirtualScreen screen;
+
+    public WindowScreenshotTests(VirtualScreen screen) => this.screen = screen;
+
+    [SkippableFact]
+    public void Fixture_scene_draws_world_and_canvas_colours_inside_the_letterbox()
+    {
+        Skip.If(screen.Display == null, screen.SkipReason);
+        var dir = Directory.CreateTempSubdirectory("pc-window-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var result = WindowProgram.Run(new[]
+            {
+                "--content", WindowProgram.ContentRoot(), "--scene", "scenes/fixture_colors.yaml", "--size", "800x960",
+                "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--at", "1",
+            }, screen.Display, Timeout);
+            Assert.True(result.ExitCode == 0, result.ToString());
+            Assert.True(File.Exists(shot), result.ToString());
+
+            using var bitmap = SKBitmap.Decode(shot);
+            Assert.NotNull(bitmap);
+            // the view is 540 x 960 in an 800 x 960 window: bars of 130 on each side
+            Assert.Equal(800, bitmap.Width);
+            Assert.Equal(960, bitmap.Height);
+
+            AssertColour(bitmap, 50, 480, 0, 0, 0, "left bar");
+            AssertColour(bitmap, 750, 480, 0, 0, 0, "right bar");
+            AssertColour(bitmap, 400, 800, 0x20, 0x20, 0x20, "camera background");
+            // world: a 2-unit red square at x = -1.5, 96 pixels a unit (orthographic size 5 over 960)
+            AssertColour(bitmap, 130 + 270 - 144, 480, 255, 0, 0, "red sprite centre");
+            AssertColour(bitmap, 130 + 270 - 144 - 90, 480 - 90, 255, 0, 0, "red sprite near its corner");
+            AssertColour(bitmap, 130 + 270 - 144 - 102, 480, 0x20, 0x20, 0x20, "just outside the red sprite");
+            // canvas: 300 canvas pixels = 150 window pixels, centred 270 canvas pixels right of the middle
+            AssertColour(bitmap, 130 + 270 + 135, 480, 0, 0, 255, "blue image centre");
+            AssertColour(bitmap, 130 + 270 + 135 + 70, 480 + 70, 0, 0, 255, "blue image near its corner");
+            AssertColour(bitmap, 130 + 270 + 135 + 80, 480, 0x20, 0x20, 0x20, "just outside the blue image");
+            // a plain (sprite-less) green bar 800 canvas pixels above the middle
+            AssertColour(bitmap, 400, 480 - 400, 0, 255, 0, "green bar");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [SkippableFact]
+    public void Closing_after_a_time_exits_cleanly()
+    {
+        Skip.If(screen.Display == null, screen.SkipReason);
+        var dir = Directory.CreateTempSubdirectory("pc-window-").FullName;
+        try
+        {
+            var result = WindowProgram.Run(new[]
+            {
+                "--content", WindowProgram.ContentRoot(), "--scene", "scenes/fixture_colors.yaml",
+                "--data-dir", dir, "--quit-after", "0.5", "--startup-report",
+            }, screen.Display, Timeout);
+            Assert.True(result.ExitCode == 0, result.ToString());
+            Assert.Contains("startup_ms=", result.Output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--quit-after", "0" }, 1, "no display")]
+    [InlineData(new[] { "--bogus" }, 2, "unknown option '--bogus'")]
+    [InlineData(new[] { "--start", "ENT:x" }, 2, "usage:")]
+    public void Without_a_display_or_with_bad_options_the_program_says_why(string[] args, int exitCode, string message)
+    {
+        var result = WindowProgram.Run(args, display: null, Timeout);
+        Assert.True(result.ExitCode == exitCode, result.ToString());
+        Assert.Contains(message, result.Errors);
+    }
+
+    static void AssertColour(SKBitmap bitmap, int x, int y, int r, int g, int b, string what)
+    {
+        var c = bitmap.GetPixel(x, y);
+        const int tolerance = 10;
+        bool close = Math.Abs(c.Red - r) <= tolerance && Math.Abs(c.Green - g) <= tolerance && Math.Abs(c.Blue - b) <= tolerance;
+        Assert.True(close, $"{what} at ({x}, {y}): expected #{r:x2}{g:x2}{b:x2}, got #{c.Red:x2}{c.Green:x2}{c.Blue:x2}");
+    }
+}
