@@ -34,19 +34,12 @@ public sealed class SceneDrawer
         public Matrix4x4 toCanvas;
     }
 
-    sealed class WorldOrder : IComparer<Item>
-    {
-        public int Compare(Item a, Item b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
-    }
+    // Comparison delegates made once: sorting with an IComparer wraps it in a new delegate on every call
+    static readonly Comparison<Item> worldOrder = static (a, b) =>
+        a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
 
-    sealed class CanvasOrder : IComparer<CanvasEntry>
-    {
-        public int Compare(CanvasEntry a, CanvasEntry b) =>
-            a.canvas.sortingOrder != b.canvas.sortingOrder ? a.canvas.sortingOrder.CompareTo(b.canvas.sortingOrder) : a.seq.CompareTo(b.seq);
-    }
-
-    static readonly WorldOrder worldOrder = new();
-    static readonly CanvasOrder canvasOrder = new();
+    static readonly Comparison<CanvasEntry> canvasOrder = static (a, b) =>
+        a.canvas.sortingOrder != b.canvas.sortingOrder ? a.canvas.sortingOrder.CompareTo(b.canvas.sortingOrder) : a.seq.CompareTo(b.seq);
 
     readonly ISpriteTextures textures;
     readonly ITextPainter text;
@@ -71,6 +64,9 @@ public sealed class SceneDrawer
 
     /// <summary>Shown when no camera is enabled.</summary>
     public Color NoCameraColor { get; set; } = new(0.1f, 0.1f, 0.1f, 1f);
+
+    /// <summary>When set, every primitive drawn is also appended here (the draw benchmark replays it).</summary>
+    public List<RecordedDraw>? Recording { get; set; }
 
     /// <summary>Items drawn last frame (tests and benchmarks).</summary>
     public int LastItemCount => world.Count + ui.Count;
@@ -118,7 +114,9 @@ public sealed class SceneDrawer
 
         var cam = Camera.main;
         var background = cam != null ? cam.backgroundColor : NoCameraColor;
-        Raylib.DrawRectangle((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height, Quads.ToRaylib(background.WithAlpha(1f)));
+        Quad(Rlgl.GetTextureIdDefault(), new Vector2(view.X, view.Y), new Vector2(view.X, view.Y + view.Height),
+            new Vector2(view.X + view.Width, view.Y + view.Height), new Vector2(view.X + view.Width, view.Y), 0, 0, 1, 1,
+            Quads.ToRaylib(background.WithAlpha(1f)));
 
         int currentClip = -1;
         if (cam != null)
@@ -147,17 +145,41 @@ public sealed class SceneDrawer
                 case Kind.Particles: DrawParticles((ParticleSystem)item.component, toCanvas, inCanvas: true); break;
             }
         }
-        if (currentClip >= 0) Raylib.EndScissorMode();
+        if (currentClip >= 0) EndScissor();
     }
 
     void SetClip(ref int current, int wanted)
     {
         if (current == wanted) return;
-        if (current >= 0) Raylib.EndScissorMode();
+        if (current >= 0) EndScissor();
         var r = clips[wanted];
         // Raylib applies the high-DPI scale to scissor rectangles itself
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y), w = (int)MathF.Ceiling(r.Width), h = (int)MathF.Ceiling(r.Height);
+        Recording?.Add(new RecordedDraw { kind = RecordedDraw.Kind.Clip, p0 = new Vector2(x, y), p1 = new Vector2(w, h) });
+        Raylib.BeginScissorMode(x, y, w, h);
         current = wanted;
+    }
+
+    void EndScissor()
+    {
+        Recording?.Add(new RecordedDraw { kind = RecordedDraw.Kind.EndClip });
+        Raylib.EndScissorMode();
+    }
+
+    // Every primitive goes through these so a recording can replay the frame without the scene.
+    void Quad(uint tex, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RColor c) =>
+        Quad(tex, tl, new Vector2(u0, v0), bl, new Vector2(u0, v1), br, new Vector2(u1, v1), tr, new Vector2(u1, v0), c);
+
+    void Quad(uint tex, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RColor c)
+    {
+        Recording?.Add(new RecordedDraw { kind = RecordedDraw.Kind.Quad, texture = tex, p0 = p0, p1 = p1, p2 = p2, p3 = p3, t0 = t0, t1 = t1, t2 = t2, t3 = t3, color = c });
+        Quads.Quad(tex, p0, t0, p1, t1, p2, t2, p3, t3, c);
+    }
+
+    void DrawLine(string line, Vector2 at, float size, RColor c)
+    {
+        Recording?.Add(new RecordedDraw { kind = RecordedDraw.Kind.Text, text = line, p0 = at, size = size, color = c });
+        text.Draw(line, at, size, c);
     }
 
     // ---- collecting ----
@@ -286,7 +308,7 @@ public sealed class SceneDrawer
     {
         if (color.a <= 0f) return;
         var tex = TextureFor(sprite, Vector2.Distance(bl, br), Vector2.Distance(bl, tl));
-        Quads.Quad(tex, tl, bl, br, tr, 0, 0, 1, 1, Quads.ToRaylib(color));
+        Quad(tex, tl, bl, br, tr, 0, 0, 1, 1, Quads.ToRaylib(color));
     }
 
     uint TextureFor(Sprite sprite, float windowWidth, float windowHeight)
@@ -324,7 +346,7 @@ public sealed class SceneDrawer
             float r = -p.rotation * (MathF.PI / 180f); // y down on screen: counter-clockwise in the world is clockwise here
             var ax = new Vector2(MathF.Cos(r), MathF.Sin(r)) * half;
             var ay = new Vector2(-ax.Y, ax.X);
-            Quads.Quad(tex, centre - ax - ay, centre - ax + ay, centre + ax + ay, centre + ax - ay, 0, 0, 1, 1, Quads.ToRaylib(p.color));
+            Quad(tex, centre - ax - ay, centre - ax + ay, centre + ax + ay, centre + ax - ay, 0, 0, 1, 1, Quads.ToRaylib(p.color));
         }
     }
 
@@ -364,7 +386,7 @@ public sealed class SceneDrawer
         var ey = tl - bl; // v axis
         if (!image.fillEnabled || image.fillAmount >= 1f)
         {
-            Quads.Quad(tex, tl, bl, br, tl + ex, 0, 0, 1, 1, tint);
+            Quad(tex, tl, bl, br, tl + ex, 0, 0, 1, 1, tint);
             return;
         }
         if (image.fillAmount <= 0f) return;
@@ -373,19 +395,20 @@ public sealed class SceneDrawer
             Span<Vector2> pts = stackalloc Vector2[FillGeometry.MaxRadialPoints];
             int n = FillGeometry.Radial(image.fillOrigin, image.fillClockwise, image.fillAmount, pts);
             if (n < 3) return;
-            Quads.BeginTriangles(tex, tint, (n - 2) * 3);
+            var c0 = bl + ex * pts[0].X + ey * pts[0].Y;
+            var t0 = new Vector2(pts[0].X, 1f - pts[0].Y);
             for (int i = 1; i < n - 1; i++)
             {
-                // keep a consistent winding; culling is off anyway
-                Quads.Vertex(bl + ex * pts[0].X + ey * pts[0].Y, pts[0].X, 1f - pts[0].Y);
-                Quads.Vertex(bl + ex * pts[i].X + ey * pts[i].Y, pts[i].X, 1f - pts[i].Y);
-                Quads.Vertex(bl + ex * pts[i + 1].X + ey * pts[i + 1].Y, pts[i + 1].X, 1f - pts[i + 1].Y);
+                var c1 = bl + ex * pts[i].X + ey * pts[i].Y;
+                var c2 = bl + ex * pts[i + 1].X + ey * pts[i + 1].Y;
+                var t1 = new Vector2(pts[i].X, 1f - pts[i].Y);
+                var t2 = new Vector2(pts[i + 1].X, 1f - pts[i + 1].Y);
+                Quad(tex, c0, t0, c1, t1, c2, t2, c2, t2, tint);
             }
-            Quads.EndTriangles();
             return;
         }
         FillGeometry.Crop(image.fillMethod, image.fillOrigin, image.fillAmount, out var u0, out var v0, out var u1, out var v1);
-        Quads.Quad(tex,
+        Quad(tex,
             bl + ex * u0 + ey * v1, bl + ex * u0 + ey * v0, bl + ex * u1 + ey * v0, bl + ex * u1 + ey * v1,
             u0, 1f - v1, u1, 1f - v0, tint);
     }
@@ -427,10 +450,10 @@ public sealed class SceneDrawer
                 for (int k = 0; k < 8; k++)
                 {
                     float a = k * (MathF.PI / 4f);
-                    text.Draw(line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, size, outlineTint);
+                    DrawLine(line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, size, outlineTint);
                 }
             }
-            text.Draw(line, at, size, tint);
+            DrawLine(line, at, size, tint);
             y += lineHeight;
         }
     }

@@ -18,8 +18,8 @@ public sealed class DesktopServices
         this.sprites = sprites;
         this.font = font;
         this.audio = audio;
-        Textures = new SvgSpriteTextures(sprites);
-        Text = new GameFontPainter(font);
+        Textures = sprites;
+        Text = font;
     }
 
     public ISpriteTextures Textures { get; }

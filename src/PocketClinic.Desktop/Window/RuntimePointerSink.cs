@@ -9,8 +9,8 @@ public sealed class RuntimePointerSink : IPointerSink
     readonly Runtime runtime;
     public RuntimePointerSink(Runtime runtime) => this.runtime = runtime;
 
-    public void Press(Vector2 screen) { }
-    public void Move(Vector2 screen) { }
-    public void Release(Vector2 screen) { }
-    public void Escape() { }
+    public void Press(Vector2 screen) => runtime.Pointer.Press(screen);
+    public void Move(Vector2 screen) => runtime.Pointer.Move(screen);
+    public void Release(Vector2 screen) => runtime.Pointer.Release(screen);
+    public void Escape() => runtime.Pointer.PressKey(KeyCode.Escape);
 }
