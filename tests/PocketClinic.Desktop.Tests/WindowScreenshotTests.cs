@@ -41,9 +41,50 @@ public class WindowScreenshotTests : IClassFixture<VirtualScreen>
             // canvas: 300 canvas pixels = 150 window pixels, centred 270 canvas pixels right of the middle
             AssertColour(bitmap, 130 + 270 + 135, 480, 0, 0, 255, "blue image centre");
             AssertColour(bitmap, 130 + 270 + 135 + 70, 480 + 70, 0, 0, 255, "blue image near its corner");
-            AssertColour(bitmap, 130 + 270 + 135 + 80, 480, 0x20, 0x20, 0x20, "just outside the blue image");
+            // a world sprite of sorting order 100 under the blue image still shows round it
+            AssertColour(bitmap, 130 + 270 + 135 + 85, 480, 255, 0, 255, "magenta world sprite beside the blue image");
+            // sorting order: red (1) over yellow (0) although yellow comes later in the hierarchy
+            AssertColour(bitmap, 256, 480 + 72, 255, 0, 0, "red over yellow");
+            AssertColour(bitmap, 256, 480 + 192, 255, 255, 0, "yellow below red");
+            // flipped: the cyan half of the picture shows on the right
+            AssertColour(bitmap, 400 - 48, 480 - 288, 255, 255, 255, "flipped sprite, left half");
+            AssertColour(bitmap, 400 + 48, 480 - 288, 0, 255, 255, "flipped sprite, right half");
             // a plain (sprite-less) green bar 800 canvas pixels above the middle
             AssertColour(bitmap, 400, 480 - 400, 0, 255, 0, "green bar");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [SkippableFact]
+    public void Holding_the_mouse_on_a_button_tints_it_pressed()
+    {
+        Skip.If(screen.Display == null, screen.SkipReason);
+        var xdotool = WindowProgram.FindOnPath("xdotool");
+        Skip.If(xdotool == null, "xdotool is not installed (apt-get install xdotool)");
+        var dir = Directory.CreateTempSubdirectory("pc-window-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "pressed.png");
+            var game = Task.Run(() => WindowProgram.Run(new[]
+            {
+                "--content", WindowProgram.ContentRoot(), "--scene", "scenes/fixture_colors.yaml", "--size", "800x960",
+                "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--at", "3",
+            }, screen.Display, Timeout));
+
+            // find the window, then hold the left button down over the blue button
+            var found = WindowProgram.RunTool(xdotool!, screen.Display!, TimeSpan.FromSeconds(30),
+                "search", "--sync", "--name", "Pocket Clinic");
+            var id = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+            Assert.False(string.IsNullOrEmpty(id), "window not found: " + found);
+            var press = WindowProgram.RunTool(xdotool!, screen.Display!, TimeSpan.FromSeconds(10),
+                "mousemove", "--window", id!, "535", "480", "mousedown", "1");
+            Assert.True(press.ExitCode == 0, press.ToString());
+
+            var result = game.Result;
+            WindowProgram.RunTool(xdotool!, screen.Display!, TimeSpan.FromSeconds(10), "mouseup", "1");
+            Assert.True(result.ExitCode == 0, result.ToString());
+            using var bitmap = SKBitmap.Decode(shot);
+            AssertColour(bitmap, 535, 480, 0, 0, 0x80, "blue button while held (pressed tint #808080)");
         }
         finally { Directory.Delete(dir, true); }
     }
