@@ -133,6 +133,9 @@ public class GP_UI_Manager : Component
         var gm = Gm;
         // play already runs: this drops the automatic call after a manual start
         if (gm != null && !gm.IsGamePlayHalted) return;
+        // a manual start drops the pending automatic one, which would otherwise start the level again
+        // if play were halted (completed or failed) by the time it comes due
+        CancelInvoke(nameof(StartButton_Pressed));
         Click();
         description_Canvas?.SetActive(false);
         gamePlay_Canvas?.SetActive(true);
