@@ -66,3 +66,29 @@ public class HeadlessHostTests
 
     static HeadlessHost HeadlessOver(Runtime rt) => HeadlessHost.Wrap(rt);
 }
+
+public class ScrollRectTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 300f)]   // left edge shown: content's left at the viewport's left
+    [InlineData(1f, 0f, -300f)]  // right edge shown
+    [InlineData(0.5f, 1f, 0f)]
+    public void Normalised_position_places_the_content_in_the_viewport(float h, float v, float expectX)
+    {
+        new Runtime(new HeadlessPlatform());
+        var canvas = new SceneObject("canvas", isRectTransform: true);
+        canvas.AddComponent<Canvas>();
+        var view = new SceneObject("view", isRectTransform: true);
+        view.SetParent(canvas, false);
+        view.rectTransform!.sizeDelta = new Vector2(400, 400);
+        var content = new SceneObject("content", isRectTransform: true);
+        content.SetParent(view, false);
+        content.rectTransform!.sizeDelta = new Vector2(1000, 800);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.content = content.rectTransform;
+        scroll.normalizedPosition = new Vector2(h, v);
+        Assert.Equal(expectX, content.transform.localPosition.X, 3);
+        Assert.Equal(h, scroll.horizontalNormalizedPosition, 4);
+        Assert.Equal(v, scroll.verticalNormalizedPosition, 4);
+    }
+}

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Numerics;
 
 namespace PocketClinic.Engine;
@@ -54,22 +53,9 @@ public static class EngineBenchmark
             AddLoopingTween(o);
         }
 
-        // warm up: first frames start components and fill caches
-        for (int i = 0; i < 120; i++) runtime.Tick(1f / 60f);
-
-        var samples = new double[frames];
-        var sw = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            runtime.Tick(1f / 60f);
-            sw.Stop();
-            samples[i] = sw.Elapsed.TotalMilliseconds * 1000.0;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(samples);
-        return new Result(samples[frames / 2], allocated / frames, objects, frames);
+        // the warm-up starts components and fills caches
+        var sample = FrameSampler.Measure(runtime, frames, warmup: 120);
+        return new Result(sample.medianMicroseconds, sample.allocatedBytesPerFrame, objects, frames);
     }
 
     static void AddLoopingTween(SceneObject o) => BenchTweens.AddLoop(o);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 
 namespace PocketClinic.Engine;
@@ -40,22 +39,9 @@ public static class CollisionBenchmark
             drifters[i] = d;
         }
 
-        for (int i = 0; i < 240; i++) runtime.Tick(1f / 60f);
-
-        var samples = new double[frames];
-        var sw = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            runtime.Tick(1f / 60f);
-            sw.Stop();
-            samples[i] = sw.Elapsed.TotalMilliseconds * 1000.0;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(samples);
+        var sample = FrameSampler.Measure(runtime, frames, warmup: 240);
         long touches = 0;
         for (int i = 0; i < drifters.Length; i++) touches += drifters[i].touches;
-        return new Result(samples[frames / 2], allocated / frames, colliders, frames, touches);
+        return new Result(sample.medianMicroseconds, sample.allocatedBytesPerFrame, colliders, frames, touches);
     }
 }

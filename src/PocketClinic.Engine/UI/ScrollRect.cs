@@ -15,44 +15,43 @@ public sealed class ScrollRect : Component
     /// <summary>0 shows the content's left edge, 1 its right edge.</summary>
     public float horizontalNormalizedPosition
     {
-        get
-        {
-            if (content == null) return 0f;
-            float hidden = content.rect.width - View.rect.width;
-            if (hidden <= 0f) return 0f;
-            float left = View.rect.xMin - (content.localPosition.X + content.rect.xMin);
-            return left / hidden;
-        }
-        set
-        {
-            if (content == null) return;
-            float hidden = MathF.Max(0f, content.rect.width - View.rect.width);
-            float left = hidden * value;
-            var p = content.localPosition;
-            content.localPosition = new Vector3(View.rect.xMin - content.rect.xMin - left, p.Y, p.Z);
-        }
+        get => GetNormalized(0);
+        set => SetNormalized(0, value);
     }
 
     /// <summary>0 shows the content's bottom edge, 1 its top edge.</summary>
     public float verticalNormalizedPosition
     {
-        get
-        {
-            if (content == null) return 0f;
-            float hidden = content.rect.height - View.rect.height;
-            if (hidden <= 0f) return 0f;
-            float bottom = View.rect.yMin - (content.localPosition.Y + content.rect.yMin);
-            return bottom / hidden;
-        }
-        set
-        {
-            if (content == null) return;
-            float hidden = MathF.Max(0f, content.rect.height - View.rect.height);
-            float bottom = hidden * value;
-            var p = content.localPosition;
-            content.localPosition = new Vector3(p.X, View.rect.yMin - content.rect.yMin - bottom, p.Z);
-        }
+        get => GetNormalized(1);
+        set => SetNormalized(1, value);
     }
+
+    // axis 0 is x, 1 is y: how far the content's low edge sits below the viewport's, over what is hidden
+    float GetNormalized(int axis)
+    {
+        if (content == null) return 0f;
+        var c = content.rect;
+        var v = View.rect;
+        float hidden = Size(c, axis) - Size(v, axis);
+        if (hidden <= 0f) return 0f;
+        float below = Min(v, axis) - (Component(content.localPosition, axis) + Min(c, axis));
+        return below / hidden;
+    }
+
+    void SetNormalized(int axis, float value)
+    {
+        if (content == null) return;
+        var c = content.rect;
+        var v = View.rect;
+        float hidden = MathF.Max(0f, Size(c, axis) - Size(v, axis));
+        float target = Min(v, axis) - Min(c, axis) - hidden * value;
+        var p = content.localPosition;
+        content.localPosition = axis == 0 ? p with { X = target } : p with { Y = target };
+    }
+
+    static float Size(Rect r, int axis) => axis == 0 ? r.width : r.height;
+    static float Min(Rect r, int axis) => axis == 0 ? r.xMin : r.yMin;
+    static float Component(Vector3 v, int axis) => axis == 0 ? v.X : v.Y;
 
     public Vector2 normalizedPosition
     {
