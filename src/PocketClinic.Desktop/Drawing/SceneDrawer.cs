@@ -106,6 +106,22 @@ public sealed class SceneDrawer
         }
     }
 
+    /// <summary>The components <see cref="Collect"/> gathered, in the order they will be drawn (tests, debugging).</summary>
+    public void GetDrawOrder(List<Component> into)
+    {
+        into.Clear();
+        for (int i = 0; i < world.Count; i++) into.Add(world[i].component);
+        for (int i = 0; i < ui.Count; i++) into.Add(ui[i].component);
+    }
+
+    /// <summary>The clip rectangle (window coordinates) a gathered component will be drawn with; the view when none.</summary>
+    public Rectangle ClipOf(Component component)
+    {
+        for (int i = 0; i < world.Count; i++) if (world[i].component == component) return clips[world[i].clip];
+        for (int i = 0; i < ui.Count; i++) if (ui[i].component == component) return clips[ui[i].clip];
+        throw new ArgumentException($"{component} is not drawn this frame", nameof(component));
+    }
+
     /// <summary>Draws what <see cref="Collect"/> gathered.</summary>
     public void Render()
     {
