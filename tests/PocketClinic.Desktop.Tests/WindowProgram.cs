@@ -109,13 +109,27 @@ public sealed class VirtualScreen : IDisposable
         SkipReason = "could not start Xvfb on any display number";
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Kill(int pid, int signal);
+
+    static void Terminate(int pid)
+    {
+        try { Kill(pid, 15); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     public string? Display { get; }
     public string? SkipReason { get; }
 
     public void Dispose()
     {
         if (server == null) return;
-        try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } }
+        try
+        {
+            // SIGTERM lets Xvfb remove its lock file and socket; a killed one leaves them behind
+            if (!server.HasExited) Terminate(server.Id);
+            if (!server.WaitForExit(5000)) { server.Kill(); server.WaitForExit(5000); }
+        }
         catch (InvalidOperationException) { }
         server.Dispose();
         server = null;
