@@ -382,3 +382,92 @@ public class GameplayUiTests
         Assert.Same(girl, ui.characterImg.sprite);
     }
 }
+
+public class GameplayUiLevelPanelTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "pc-levelpanel-" + Guid.NewGuid().ToString("N"));
+
+    public GameplayUiLevelPanelTests()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "templates"));
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        foreach (var scene in new[] { "first", "menu", "gameplay" })
+            File.WriteAllText(Path.Combine(root, "scenes", scene + ".yaml"), "objects: []\n");
+        File.WriteAllText(Path.Combine(root, "build.yaml"),
+            "scenes:\n  - { name: First, path: scenes/first.yaml }\n  - { name: Menu, path: scenes/menu.yaml }\n  - { name: Gameplay, path: scenes/gameplay.yaml }\n");
+        // the shape the controller relies on: a canvas root whose child 1 holds the coin label at 0/0
+        File.WriteAllText(Path.Combine(root, "templates", "level_panel.yaml"), """
+            name: LevelPanel
+            components:
+              - Canvas: {}
+            children:
+              - name: Back
+              - name: Body
+                active: false
+                children:
+                  - name: CoinsPill
+                    children:
+                      - name: Coins
+                        components:
+                          - Text: { text: "0" }
+            """);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Next_opens_the_level_panel_once_and_reuses_it_with_its_coins_brought_up_to_date()
+    {
+        var rig = new GameplayUiRig(levelNo: 0, contentRoot: root);
+        rig.ui.Level_Panel = new Template("templates/level_panel.yaml");
+        Assert.Null(MenuUI_Manager.instance); // started straight into gameplay
+        rig.StartPlay();
+        rig.ui.GameComplete();
+        rig.Run(7f);
+        rig.ui.Next();
+        rig.Run(4.1f);
+        var panel = rig.ui.Level_P;
+        Assert.NotNull(panel);
+        Assert.True(panel!.gameObject.activeSelf);
+        Assert.True(panel.gameObject.Children[1].activeSelf);
+        Assert.Equal(5, panel.sortingOrder);
+        Assert.False(rig.ui.loading_Canvas!.activeSelf);
+        Assert.False(rig.ui.complete_Canvas!.activeSelf);
+        Assert.True(rig.ui.taskListPanel!.activeSelf);
+        Assert.False(rig.ui.completePanel!.activeSelf);
+        Assert.Equal("150", rig.ui.LevelCoins!.text);
+        Assert.Empty(rig.platform.Errors);
+
+        // the player picks level 2: the panel hides, the next level loads and its description shows
+        rig.general.currentLevelNo = 1;
+        rig.dublCoins.interactable = false;
+        rig.ui.LevelLoading();
+        Assert.False(panel.gameObject.activeSelf);
+        Assert.True(rig.ui.loading_Canvas.activeSelf);
+        rig.ui.description_Canvas!.SetActive(false);
+        rig.Run(2.1f);
+        Assert.True(rig.ui.description_Canvas.activeSelf);
+        Assert.True(rig.dublCoins.interactable);
+
+        rig.general.SaveData.totalCoins = 999;
+        rig.ui.LevelSelect();
+        Assert.Same(panel, rig.ui.Level_P);
+        Assert.True(panel.gameObject.activeSelf);
+        Assert.Equal("999", rig.ui.LevelCoins.text);
+        Assert.Single(rig.rt.FindAll<Canvas>(includeInactive: true), c => c.gameObject.name == "LevelPanel");
+    }
+
+    [Fact]
+    public void A_menu_controller_in_the_run_is_told_the_panel_opened_inside_gameplay()
+    {
+        var rig = new GameplayUiRig(contentRoot: root);
+        var menu = new SceneObject("Menu").AddComponent<MenuUI_Manager>();
+        rig.ui.Level_Panel = new Template("templates/level_panel.yaml");
+        rig.ui.LevelSelect();
+        rig.Run(0.1f);
+        Assert.True(menu.Gp_levelPanel);
+    }
+}
