@@ -20,6 +20,7 @@ public static class Program
             return 0;
         }
         if (options.Command == LaunchCommand.BenchEngine) return Commands.BenchEngine();
+        if (options.Command == LaunchCommand.LevelsDesign) return DesignCommand.Run(options.DesignArgs, Console.Out, Console.Error);
 
         if (!ContentLocator.TryFind(options.ContentDir, AppContext.BaseDirectory, Environment.CurrentDirectory, out var contentRoot, out error))
         {

@@ -12,6 +12,7 @@ public static class CommandLine
         """
         usage: PocketClinic [options]
                PocketClinic levels check [--content DIR]
+               PocketClinic levels design COMMAND FILE [--content DIR] [--index N] [--object PATH] [--dry-run]
                PocketClinic bench engine
                PocketClinic bench draw [--content DIR]
 
@@ -43,6 +44,7 @@ public static class CommandLine
             var command = (args[0], second) switch
             {
                 ("levels", "check") => LaunchCommand.LevelsCheck,
+                ("levels", "design") => LaunchCommand.LevelsDesign,
                 ("bench", "engine") => LaunchCommand.BenchEngine,
                 ("bench", "draw") => LaunchCommand.BenchDraw,
                 _ => (LaunchCommand?)null,
@@ -50,6 +52,12 @@ public static class CommandLine
             if (command == null) { error = $"unknown command '{(args[0] + " " + second).Trim()}'"; return false; }
             options.Command = command.Value;
             i = 2;
+            // the designer's commands read their own arguments
+            if (command == LaunchCommand.LevelsDesign)
+            {
+                for (; i < args.Count; i++) options.DesignArgs.Add(args[i]);
+                return true;
+            }
         }
 
         for (; i < args.Count; i++)

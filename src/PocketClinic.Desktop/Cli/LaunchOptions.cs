@@ -9,6 +9,8 @@ public enum LaunchCommand
     Help,
     /// <summary><c>levels check</c>: load every scene, template and design file, report problems.</summary>
     LevelsCheck,
+    /// <summary><c>levels design COMMAND FILE</c>: run a level designer's command on a template and save what it filled.</summary>
+    LevelsDesign,
     /// <summary><c>bench engine</c>: the headless engine benchmark.</summary>
     BenchEngine,
     /// <summary><c>bench draw</c>: the window drawing benchmark.</summary>
@@ -52,4 +54,7 @@ public sealed class LaunchOptions
     public bool StartupReport { get; set; }
 
     public bool HasStart => StartDepartment != null;
+
+    /// <summary>The arguments after <c>levels design</c>.</summary>
+    public List<string> DesignArgs { get; } = new();
 }
