@@ -170,14 +170,18 @@ public class DesignCommandTests
         Assert.Equal(Workspace.Original(Level), ws.Read(Level));
     }
 
-    [Fact]
-    public void A_file_the_command_does_not_change_says_no_changes()
+    [Theory]
+    [InlineData("SetStepCount", "templates/levels/no_steps.yaml: SetStepCount ran on 1 Level_Manager; no changes")]
+    [InlineData("CoinsReward", "templates/levels/no_steps.yaml: CoinsReward ran on 1 Level_Manager; no changes")]
+    [InlineData("SetSprite", "templates/levels/no_steps.yaml: no HelpingHand for SetSprite to work on; no changes")]
+    public void A_file_the_command_does_not_change_says_no_changes(string command, string message)
     {
         using var ws = new Workspace();
-        var before = File.GetLastWriteTimeUtc(Path.Combine(ws.Content, "templates/levels/no_steps.yaml"));
-        Assert.Equal(0, ws.Run("SetStepCount", "content/templates/levels/no_steps.yaml"));
-        Assert.Equal("templates/levels/no_steps.yaml: SetStepCount ran on 1 component; no changes", Assert.Single(ws.OutLines));
-        Assert.Equal(before, File.GetLastWriteTimeUtc(Path.Combine(ws.Content, "templates/levels/no_steps.yaml")));
+        var file = Path.Combine(ws.Content, "templates/levels/no_steps.yaml");
+        var before = File.GetLastWriteTimeUtc(file);
+        Assert.Equal(0, ws.Run(command, "content/templates/levels/no_steps.yaml"));
+        Assert.Equal(message, Assert.Single(ws.OutLines));
+        Assert.Equal(before, File.GetLastWriteTimeUtc(file));
     }
 
     [Fact]

@@ -289,4 +289,49 @@ public class ContentEditingTests
         using var ed = ws.Open();
         Assert.Empty(Gadget.Log);
     }
+
+    public static TheoryData<string, int> MutatedInputs()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var name in edits.Keys)
+        {
+            int length = File.ReadAllText(Path.Combine(GoldenDir(), $"{name}.before.yaml")).Length;
+            for (int at = 0; at < length; at += 11) data.Add(name, at);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(MutatedInputs))]
+    public void Mutated_files_open_and_edit_or_fail_with_a_clear_error(string name, int at)
+    {
+        var text = File.ReadAllText(Path.Combine(GoldenDir(), $"{name}.before.yaml")).Replace("\r\n", "\n");
+        // three kinds of damage at one place: a character lost, a stray colon, a line cut short
+        var variants = new[]
+        {
+            text.Remove(at, 1),
+            text.Insert(at, ":"),
+            text[..at] + text[Math.Min(text.Length, text.IndexOf('\n', at) < 0 ? text.Length : text.IndexOf('\n', at))..],
+        };
+        foreach (var variant in variants)
+        {
+            using var ws = new Workspace(variant);
+            TemplateEditor ed;
+            try { ed = ws.Open(); }
+            catch (ContentException) { continue; }
+            catch (ContentEditException) { continue; }
+            using (ed)
+            {
+                Assert.False(ed.Compare().HasChanges);
+                foreach (var c in ed.Components)
+                    if (c is Gadget g) { g.count += 1; g.v2 = new Vector2(g.v2.X, 0.5f); }
+                    else if (c is SpriteRenderer sr) sr.sortingOrder += 1;
+                // plain values always have a place to go; Compare loads its own text back before answering
+                var edit = ed.Compare();
+                ed.Write(edit);
+                using var again = ws.Open();
+                Assert.False(again.Compare().HasChanges);
+            }
+        }
+    }
 }

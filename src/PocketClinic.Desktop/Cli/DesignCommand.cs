@@ -45,17 +45,18 @@ public static class DesignCommand
 
     delegate int Runner(TemplateEditor editor, Options options, TextWriter output);
 
-    sealed record Entry(string Name, string[] Aliases, Runner Run);
+    /// <param name="Applies">the component type the command works on, for messages</param>
+    sealed record Entry(string Name, string[] Aliases, string Applies, Runner Run);
 
     static readonly Entry[] commands =
     {
-        new("SetPutIntrayName", new[] { "SetNames" }, (ed, o, _) => RunOnScene(ed, o, gm => gm.SetNames(), CountOf<Step>(ed))),
-        new("CoinsReward", new[] { "SetCoinsLevel" }, (ed, o, _) => RunOnScene(ed, o, gm => gm.SetCoinsLevel(), CountOf<Level_Manager>(ed))),
-        new("SetStepCount", Array.Empty<string>(), (ed, o, _) => RunOn<Level_Manager>(ed, o, lm => lm.SetStepCount())),
-        new("SetTraySpriteScale", Array.Empty<string>(), (ed, o, _) => RunOn<Step>(ed, o, s => s.SetTraySpriteScale())),
-        new("SetHandPos", Array.Empty<string>(), (ed, o, _) => RunOn<Step>(ed, o, s => s.SetHandPos())),
-        new("SetSprite", Array.Empty<string>(), (ed, o, _) => RunOn<HelpingHand>(ed, o, h => h.SetSprite())),
-        new("Set Each transform", new[] { "NoteEachTransForm" }, (ed, o, _) => RunOn<TransformChange>(ed, o, t =>
+        new("SetPutIntrayName", new[] { "SetNames" }, "Step", (ed, o, _) => RunOnScene(ed, o, gm => gm.SetNames(), CountOf<Step>(ed))),
+        new("CoinsReward", new[] { "SetCoinsLevel" }, "Level_Manager", (ed, o, _) => RunOnScene(ed, o, gm => gm.SetCoinsLevel(), CountOf<Level_Manager>(ed))),
+        new("SetStepCount", Array.Empty<string>(), "Level_Manager", (ed, o, _) => RunOn<Level_Manager>(ed, o, lm => lm.SetStepCount())),
+        new("SetTraySpriteScale", Array.Empty<string>(), "Step", (ed, o, _) => RunOn<Step>(ed, o, s => s.SetTraySpriteScale())),
+        new("SetHandPos", Array.Empty<string>(), "Step", (ed, o, _) => RunOn<Step>(ed, o, s => s.SetHandPos())),
+        new("SetSprite", Array.Empty<string>(), "HelpingHand", (ed, o, _) => RunOn<HelpingHand>(ed, o, h => h.SetSprite())),
+        new("Set Each transform", new[] { "NoteEachTransForm" }, "TransformChange", (ed, o, _) => RunOn<TransformChange>(ed, o, t =>
         {
             if (o.Index is not int index)
             {
@@ -135,6 +136,11 @@ public static class DesignCommand
             error.WriteLine($"levels design: {ex.Message}");
             return 1;
         }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            error.WriteLine($"levels design: cannot open '{o.File}': {ex.Message}");
+            return 1;
+        }
         using (editor)
         {
             int ran;
@@ -166,12 +172,14 @@ public static class DesignCommand
             foreach (var change in edit.Changes) output.WriteLine(change.ToString());
             if (!edit.HasChanges)
             {
-                output.WriteLine($"{editor.ContentPath}: {entry.Name} ran on {Plural(ran, "component")}; no changes");
+                output.WriteLine(ran == 0
+                    ? $"{editor.ContentPath}: no {entry.Applies} for {entry.Name} to work on; no changes"
+                    : $"{editor.ContentPath}: {entry.Name} ran on {Plural(ran, entry.Applies)}; no changes");
                 return 0;
             }
             if (o.DryRun)
             {
-                output.WriteLine($"{editor.ContentPath}: {entry.Name} ran on {Plural(ran, "component")}; {Plural(edit.Changes.Count, "field")} would change (dry run, nothing written)");
+                output.WriteLine($"{editor.ContentPath}: {entry.Name} ran on {Plural(ran, entry.Applies)}; {Plural(edit.Changes.Count, "field")} would change (dry run, nothing written)");
                 return 0;
             }
             try { editor.Write(edit); }
@@ -180,7 +188,7 @@ public static class DesignCommand
                 error.WriteLine($"levels design: {ex.Message}");
                 return 1;
             }
-            output.WriteLine($"{editor.ContentPath}: {entry.Name} ran on {Plural(ran, "component")}; {Plural(edit.Changes.Count, "field")} changed, file written");
+            output.WriteLine($"{editor.ContentPath}: {entry.Name} ran on {Plural(ran, entry.Applies)}; {Plural(edit.Changes.Count, "field")} changed, file written");
             return 0;
         }
     }

@@ -86,6 +86,11 @@ public sealed class TemplateEditor : IDisposable
             binding = new FileBinding(tree, roots, IsScene, contentPath);
             for (int i = 0; i < binding.Bound.Count; i++) before.Add(binding.Snapshot(binding.Bound[i].Component));
         }
+        catch (InvalidOperationException ex)
+        {
+            Dispose();
+            throw new ContentEditException($"{contentPath}: cannot be edited in place: {ex.Message}", ex);
+        }
         catch
         {
             Dispose();
