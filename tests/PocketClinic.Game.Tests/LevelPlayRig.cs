@@ -38,14 +38,15 @@ sealed class LevelPlayRig
         Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "levelplay");
 
     /// <param name="testLevel">a fixture level to load as the controller starts; null builds one in code</param>
-    public LevelPlayRig(string? testLevel = null)
+    /// <param name="contentRoot">where <paramref name="testLevel"/> is read from; the level-play fixtures by default</param>
+    public LevelPlayRig(string? testLevel = null, string? contentRoot = null)
     {
         platform = new HeadlessPlatform();
         rt = new Runtime(platform);
         if (testLevel != null)
         {
             ComponentTypes.Register(typeof(GameManager).Assembly);
-            rt.Assets = new Assets(rt, FixtureRoot(), ContentMode.Strict);
+            rt.Assets = new Assets(rt, contentRoot ?? FixtureRoot(), ContentMode.Strict);
         }
 
         var camObj = new SceneObject("Main Camera");
