@@ -8,7 +8,7 @@ public class LevelsDentalTests
     public static TheoryData<int> Levels()
     {
         var data = new TheoryData<int>();
-        for (int i = 1; i <= 1; i++) data.Add(i);
+        for (int i = 1; i <= 2; i++) data.Add(i);
         return data;
     }
 
@@ -27,5 +27,10 @@ public class LevelsDentalTests
         // every step ticked the bar once, and nothing went wrong on the way
         Assert.Equal(level.totalTask, rig.gm.TickBar!.currenttask);
         Assert.Empty(rig.platform.Errors);
+        // what the player chose shows in the scene, and every quiz was answered to the end
+        var scrollers = rig.rt.FindAll<ItemScroller>(includeInactive: true);
+        for (int i = 0; i < scrollers.Count; i++) Assert.NotNull(scrollers[i].itemPlaceHolder?.sprite);
+        var quizzes = rig.rt.FindAll<PressCorrectItem>(includeInactive: true);
+        for (int i = 0; i < quizzes.Count; i++) Assert.Equal(quizzes[i].itemsOnDisplay.Count, quizzes[i].stepsCompleted);
     }
 }
