@@ -21,6 +21,7 @@ public static class Program
         }
         if (options.Command == LaunchCommand.BenchEngine) return Commands.BenchEngine();
         if (options.Command == LaunchCommand.LevelsDesign) return DesignCommand.Run(options.DesignArgs, Console.Out, Console.Error);
+        AutoplayCommands.InstallHooks();
 
         if (!ContentLocator.TryFind(options.ContentDir, AppContext.BaseDirectory, Environment.CurrentDirectory, out var contentRoot, out error))
         {
@@ -32,6 +33,8 @@ public static class Program
         {
             LaunchCommand.LevelsCheck => Commands.LevelsCheck(contentRoot, Console.Out),
             LaunchCommand.BenchDraw => DrawBench.Run(contentRoot),
+            LaunchCommand.LevelsAutoplay => AutoplayCommands.LevelsAutoplay(contentRoot, options, Console.Out),
+            LaunchCommand.BenchLevel => AutoplayCommands.BenchLevel(contentRoot, Console.Out),
             _ => GameWindow.Run(options, contentRoot),
         };
     }

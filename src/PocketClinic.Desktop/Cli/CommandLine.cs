@@ -13,8 +13,10 @@ public static class CommandLine
         usage: PocketClinic [options]
                PocketClinic levels check [--content DIR]
                PocketClinic levels design COMMAND FILE [--content DIR] [--index N] [--object PATH] [--dry-run]
+               PocketClinic levels autoplay DEPT:LEVEL|--all [--content DIR]
                PocketClinic bench engine
                PocketClinic bench draw [--content DIR]
+               PocketClinic bench level [--content DIR]
 
         options:
           --data-dir DIR         folder for the save file and preferences
@@ -47,6 +49,8 @@ public static class CommandLine
                 ("levels", "design") => LaunchCommand.LevelsDesign,
                 ("bench", "engine") => LaunchCommand.BenchEngine,
                 ("bench", "draw") => LaunchCommand.BenchDraw,
+                ("levels", "autoplay") => LaunchCommand.LevelsAutoplay,
+                ("bench", "level") => LaunchCommand.BenchLevel,
                 _ => (LaunchCommand?)null,
             };
             if (command == null) { error = $"unknown command '{(args[0] + " " + second).Trim()}'"; return false; }
@@ -58,6 +62,7 @@ public static class CommandLine
                 for (; i < args.Count; i++) options.DesignArgs.Add(args[i]);
                 return true;
             }
+            if (command == LaunchCommand.LevelsAutoplay && !TakeAutoplayTarget(args, ref i, options, out error)) return false;
         }
 
         for (; i < args.Count; i++)
@@ -108,7 +113,7 @@ public static class CommandLine
 
         if (atGiven && options.ScreenshotPath == null) { error = "--at needs --screenshot"; return false; }
         if (options.Command != LaunchCommand.Play && options.Command != LaunchCommand.Help &&
-            (options.HasStart || options.ScenePath != null || options.ScreenshotPath != null || options.Autoplay))
+            ((options.HasStart && options.Command != LaunchCommand.LevelsAutoplay) || options.ScenePath != null || options.ScreenshotPath != null || options.Autoplay))
         {
             error = "--start, --scene, --screenshot and --autoplay only apply when playing";
             return false;
@@ -159,6 +164,27 @@ public static class CommandLine
         }
         error = $"unknown option '{name}'";
         return false;
+    }
+
+    // levels autoplay takes DEPT:LEVEL or --all right after the command
+    static bool TakeAutoplayTarget(IReadOnlyList<string> args, ref int i, LaunchOptions o, out string error)
+    {
+        error = "";
+        var target = i < args.Count ? args[i] : "";
+        if (target == "--all") o.AutoplayAll = true;
+        else if (target.Length == 0 || target.StartsWith('-'))
+        {
+            error = "levels autoplay wants DEPT:LEVEL (for example TEST:0) or --all";
+            return false;
+        }
+        else
+        {
+            if (!TryParseStart(target, out var dept, out var level, out error)) return false;
+            o.StartDepartment = dept;
+            o.StartLevel = level;
+        }
+        i++;
+        return true;
     }
 
     /// <summary>"ENT:0" → ("ENT", 0). Department names are matched without regard to case.</summary>

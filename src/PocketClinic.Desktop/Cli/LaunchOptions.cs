@@ -15,6 +15,10 @@ public enum LaunchCommand
     BenchEngine,
     /// <summary><c>bench draw</c>: the window drawing benchmark.</summary>
     BenchDraw,
+    /// <summary><c>levels autoplay DEPT:LEVEL|--all</c>: the autoplayer plays levels headless.</summary>
+    LevelsAutoplay,
+    /// <summary><c>bench level</c>: instantiating and playing the test level headless.</summary>
+    BenchLevel,
 }
 
 /// <summary>The parsed command line. Unset options are null.</summary>
@@ -57,4 +61,7 @@ public sealed class LaunchOptions
 
     /// <summary>The arguments after <c>levels design</c>.</summary>
     public List<string> DesignArgs { get; } = new();
+
+    /// <summary><c>levels autoplay --all</c>: every listed level.</summary>
+    public bool AutoplayAll { get; set; }
 }

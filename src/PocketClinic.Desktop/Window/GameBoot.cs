@@ -18,6 +18,9 @@ public sealed class GameBoot
     /// <summary>Called once after the first frame when --autoplay was given (after <see cref="StartRequested"/>).</summary>
     public static Action<Runtime>? AutoplayRequested;
 
+    /// <summary>Called every frame just before the runtime ticks (the autoplayer queues its pointer events here).</summary>
+    public static Action<Runtime>? BeforeTick;
+
     /// <summary>The game's component types, which content files may name.</summary>
     public static readonly System.Reflection.Assembly GameAssembly = typeof(PocketClinic.Game.General_Manager).Assembly;
 

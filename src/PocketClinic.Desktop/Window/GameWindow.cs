@@ -103,6 +103,7 @@ public static class GameWindow
             PumpInput(pointer, sink, layout);
 
             float dt = MathF.Min(Raylib.GetFrameTime(), 1f / 3f); // a stalled frame (window drag) is not a leap in game time
+            GameBoot.BeforeTick?.Invoke(runtime);
             runtime.Tick(dt);
             host.Update();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PocketClinic.Engine;
 
 namespace PocketClinic.Game;
@@ -38,6 +39,20 @@ public class GameManager : Component
     public float nextTime = 0;
     public Template? TestLevel;
 
+    // a launcher's request to play a developer test level in the gameplay scene, per running game
+    static readonly ConditionalWeakTable<Runtime, Template> testLevelRequests = new();
+
+    /// <summary>
+    /// Asks every gameplay scene built from now on in this run to play <paramref name="level"/> in test
+    /// mode (--start TEST:N, the autoplayer); null withdraws the request. It must come before the scene
+    /// is built, because the controller picks its level when it is created.
+    /// </summary>
+    public static void RequestTestLevel(Runtime runtime, Template? level)
+    {
+        if (level == null) testLevelRequests.Remove(runtime);
+        else testLevelRequests.AddOrUpdate(runtime, level);
+    }
+
     // Start was asked for before the level template finished loading; start as soon as it is there.
     bool startWhenLoaded;
     // Counts level loads so that only the latest one becomes the current level.
@@ -46,6 +61,11 @@ public class GameManager : Component
     protected override void Awake()
     {
         Instance = this;
+        if (testLevelRequests.TryGetValue(runtime, out var requested))
+        {
+            isTestMode = true;
+            TestLevel = requested;
+        }
         Template? template;
         if (isTestMode)
         {
