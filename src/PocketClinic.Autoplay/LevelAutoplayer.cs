@@ -81,6 +81,9 @@ public sealed class LevelAutoplayer : IAutoplayDriver
 
     public PointerGestures Finger => finger;
 
+    /// <summary>Told of every gesture as it begins, with the game time (for a verbose log).</summary>
+    public Action<string>? Trace { get; set; }
+
     double Now => runtime.Clock.realtimeSinceStartup;
     double GameNow => runtime.Clock.time;
 
@@ -107,6 +110,7 @@ public sealed class LevelAutoplayer : IAutoplayDriver
 
     void Pass()
     {
+        Trace?.Invoke($"{GameNow,7:0.00}  complete screen shown");
         State = AutoplayState.Passed;
         Reason = "complete";
         finger.Cancel();
@@ -577,6 +581,7 @@ public sealed class LevelAutoplayer : IAutoplayDriver
             attempts = 1;
         }
         lastAction = action;
+        Trace?.Invoke($"{GameNow,7:0.00}  {action}{(attempts > 1 ? $" (try {attempts})" : "")}");
         return true;
     }
 
