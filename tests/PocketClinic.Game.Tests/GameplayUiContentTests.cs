@@ -13,6 +13,8 @@ public class GameplayUiContentTests
     static (HeadlessHost host, GP_UI_Manager ui) OpenGameplay()
     {
         var host = new HeadlessHost(ContentRoot(), ContentMode.Strict, null, typeof(GP_UI_Manager).Assembly);
+        // straight into gameplay without the first scene's save store: the level controller plays the test level
+        GameManager.RequestTestLevel(host.Runtime, new Template("templates/levels/TEST/test_level.yaml"));
         host.LoadScene(2);
         var ui = host.Runtime.FindFirst<GP_UI_Manager>(includeInactive: true);
         Assert.NotNull(ui);
