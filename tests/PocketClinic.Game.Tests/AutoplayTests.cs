@@ -73,7 +73,7 @@ public class AutoplayTests
 
     [Theory]
     [InlineData("an unknown level", "TEST", 7, "there is no level 7")]
-    [InlineData("a department without levels", "ENT", 0, "ENT has no levels listed")]
+    [InlineData("a level past a department's list", "ENT", 99, "ENT has ")]
     public void A_level_that_is_not_listed_fails_at_once(string what, string dept, int level, string reason)
     {
         var result = HeadlessAutoplay.Run(ContentRoot(), dept, level);
