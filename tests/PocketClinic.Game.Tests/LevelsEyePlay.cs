@@ -87,6 +87,32 @@ sealed class LevelsEyePlay
         }
         var eye = step._subSteps.Length > 0 ? step._subSteps[0] as CheckEyeSight : null;
         if (eye != null) TryLenses(step, eye, wrongFirst);
+        for (int i = 0; i < step._subSteps.Length; i++)
+            if (step._subSteps[i] is SelectionPanel panel) Choose(step, panel);
+    }
+
+    /// <summary>Taps the option the player picks (the middle one) once the panel is up.</summary>
+    void Choose(Step step, SelectionPanel panel)
+    {
+        Assert.NotNull(rig.RunUntil(() => panel.gameObject.activeInHierarchy, 3f));
+        rig.Run(0.3f);
+        var options = new List<Sprite_Click_Check>();
+        Collect(panel.gameObject, options);
+        Assert.True(options.Count >= 2, $"{step.name}: a choice of {options.Count}");
+        var pick = options[options.Count / 2];
+        chosen = pick.id;
+        PointerDriver.Tap(rig, PointerInput.ScreenFromWorld(pick.transform.position));
+        Assert.False(panel.gameObject.activeSelf);
+    }
+
+    /// <summary>The id of the option picked in a selection panel, or -1.</summary>
+    public int chosen = -1;
+
+    static void Collect<T>(SceneObject root, List<T> into) where T : Component
+    {
+        var c = root.GetComponent<T>();
+        if (c != null) into.Add(c);
+        for (int i = 0; i < root.Children.Count; i++) Collect(root.Children[i], into);
     }
 
     void TryLenses(Step step, CheckEyeSight eye, bool wrongFirst)
