@@ -1,3 +1,4 @@
+using PocketClinic.Autoplay;
 using PocketClinic.Engine;
 
 namespace PocketClinic.Game.Tests;
@@ -16,6 +17,35 @@ public class LevelsEyeTests
         return data;
     }
 
+    public static TheoryData<int> LevelNumbers()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < Levels().Count; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelNumbers))]
+    public void The_autoplayer_finishes_each_level_with_a_quarter_of_its_time_to_spare(int level)
+    {
+        var result = HeadlessAutoplay.Run(LevelsEyePlay.RepoContent(), "EYE", level);
+        Assert.True(result.Passed, $"EYE:{level} {result.LevelName}: {result.Reason}");
+        Assert.True(result.GameSeconds <= result.TimeLimit * 0.75,
+            $"EYE:{level}: {result.GameSeconds:0.0} s of {result.TimeLimit} s");
+        Assert.True(result.Errors.Count == 0, string.Join("\n", result.Errors));
+    }
+
+    [Fact]
+    public void The_department_lists_every_level_and_counts_them()
+    {
+        var root = LevelsEyePlay.RepoContent();
+        var modes = File.ReadAllText(Path.Combine(root, "design", "modes_EYE.yaml"));
+        Assert.Contains($"totalLevels: {Levels().Count}", modes);
+        Assert.True(Levels().Count >= 5);
+        for (int i = 1; i <= Levels().Count; i++)
+            Assert.True(File.Exists(Path.Combine(root, "templates", "levels", "EYE", $"level{i:00}.yaml")));
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void Each_level_plays_to_completion_step_by_step_within_its_time(string path)
@@ -28,5 +58,68 @@ public class LevelsEyeTests
         Assert.True(play.rig.gm.TotalTime > play.level.timeToComplete * 0.25f,
             $"{path}: {play.rig.gm.TotalTime:0.0} s of {play.level.timeToComplete} left");
         Assert.True(play.rig.platform.Errors.Count == 0, string.Join("\n", play.rig.platform.Errors));
+    }
+
+    static int CoinsFor(int steps) => steps switch
+    {
+        < 7 => 150,
+        7 => 170,
+        8 or 9 => 200,
+        10 => 240,
+        <= 13 => 260,
+        <= 15 => 290,
+        _ => 300,
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_level_counts_its_steps_pays_by_the_table_and_has_targets_a_finger_can_hit(string path)
+    {
+        var play = new LevelsEyePlay(path);
+        var level = play.level;
+        var chain = new List<Step>();
+        for (var obj = level.task1; obj != null; obj = obj.GetComponent<Step>()!.NextStep)
+        {
+            Assert.True(chain.Count < 20, $"{path}: the steps loop");
+            chain.Add(obj.GetComponent<Step>()!);
+        }
+        Assert.InRange(chain.Count, 6, 12);
+        Assert.Equal(chain.Count, level.totalTask);
+        Assert.Equal(CoinsFor(chain.Count), level.coinsReward);
+        Assert.True(level.CompleteTaskList.Length >= 4);
+        Assert.False(string.IsNullOrWhiteSpace(level.tasksDescription));
+        Assert.True(chain[0].isPickFromTray, $"{path}: the first step must switch the tray and hand on");
+        foreach (var step in chain)
+        {
+            Assert.True(step.IsHelpHand || step.isNoticetask, $"{path}: {step.name} gives no hint");
+            foreach (var sub in step._subSteps) Assert.Same(step, sub!._parent);
+            var boxes = new List<BoxCollider2D>();
+            Targets(step.gameObject, boxes);
+            foreach (var box in boxes)
+            {
+                var s = box.transform.lossyScale;
+                Assert.True(box.size.X * s.X >= 1.2f && box.size.Y * s.Y >= 1.2f,
+                    $"{path}: {step.name}/{box.gameObject.name} is {box.size.X * s.X:0.00} x {box.size.Y * s.Y:0.00}");
+            }
+            // tools and markers are drawn over the patient (body, face and eyes use 1 to 3)
+            var sprites = new List<SpriteRenderer>();
+            Sprites(step.gameObject, sprites);
+            foreach (var sr in sprites)
+                Assert.True(sr.sortingOrder >= 20, $"{path}: {step.name}/{sr.gameObject.name} is drawn at {sr.sortingOrder}");
+        }
+    }
+
+    static void Targets(SceneObject root, List<BoxCollider2D> into)
+    {
+        var box = root.GetComponent<BoxCollider2D>();
+        if (box != null && root.tag is DragItemHandler.TaskColliderTag or DragItemHandler.LenseTag) into.Add(box);
+        for (int i = 0; i < root.Children.Count; i++) Targets(root.Children[i], into);
+    }
+
+    static void Sprites(SceneObject root, List<SpriteRenderer> into)
+    {
+        var sr = root.GetComponent<SpriteRenderer>();
+        if (sr != null) into.Add(sr);
+        for (int i = 0; i < root.Children.Count; i++) Sprites(root.Children[i], into);
     }
 }
