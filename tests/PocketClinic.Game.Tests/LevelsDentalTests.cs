@@ -8,7 +8,7 @@ public class LevelsDentalTests
     public static TheoryData<int> Levels()
     {
         var data = new TheoryData<int>();
-        for (int i = 1; i <= 4; i++) data.Add(i);
+        for (int i = 1; i <= 5; i++) data.Add(i);
         return data;
     }
 
