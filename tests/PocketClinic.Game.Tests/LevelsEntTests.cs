@@ -1,4 +1,5 @@
 using System.Numerics;
+using PocketClinic.Autoplay;
 using PocketClinic.Engine;
 using Xunit;
 
@@ -13,6 +14,35 @@ public class LevelsEntTests
     public static IEnumerable<object[]> Levels()
     {
         for (int i = 1; i <= 5; i++) yield return new object[] { $"templates/levels/ENT/level{i:00}.yaml" };
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_autoplayer_finishes_each_level_in_the_gameplay_scene_with_a_quarter_of_its_time_left(int level)
+    {
+        var result = HeadlessAutoplay.Run(ContentRoot(), "ENT", level);
+        Assert.True(result.Passed, $"ENT:{level} {result.LevelName}: {result.Reason}");
+        Assert.True(result.GameSeconds <= result.TimeLimit * 0.75, $"ENT:{level}: {result.GameSeconds:0.0} s of {result.TimeLimit} s");
+        Assert.True(result.Errors.Count == 0, string.Join("\n", result.Errors));
+    }
+
+    [Fact]
+    public void The_department_lists_every_level_and_counts_them()
+    {
+        var root = ContentRoot();
+        var list = File.ReadAllText(Path.Combine(root, "design", "levels_ENT.yaml"));
+        var modes = File.ReadAllText(Path.Combine(root, "design", "modes_ENT.yaml"));
+        int n = 0;
+        foreach (var row in Levels())
+        {
+            Assert.Contains((string)row[0], list);
+            n++;
+        }
+        Assert.Contains($"totalLevels: {n}", modes);
     }
 
     static string ContentRoot()
