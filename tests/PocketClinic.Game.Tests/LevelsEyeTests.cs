@@ -35,6 +35,27 @@ public class LevelsEyeTests
         Assert.True(result.Errors.Count == 0, string.Join("\n", result.Errors));
     }
 
+    [Theory]
+    [MemberData(nameof(LevelNumbers))]
+    public void A_level_left_alone_waits_at_its_first_step(int level)
+    {
+        var data = Directory.CreateTempSubdirectory("eye-idle-").FullName;
+        try
+        {
+            var host = HeadlessAutoplay.CreateGame(LevelsEyePlay.RepoContent(), data);
+            Assert.True(LevelLauncher.Start(host.Runtime, "EYE", level, out var problem), problem);
+            // the start screen starts the level by itself after 5 s; then nobody touches anything
+            host.StepSeconds(20);
+            var gm = GameManager.Instance!;
+            Assert.False(gm.IsGamePlayHalted);
+            var step = gm.currentStep!;
+            Assert.Same(gm.current_Level!.task1, step.gameObject);
+            Assert.False(step.SubStepsStarted, $"EYE:{level}: {step.name} started with no one touching it");
+            Assert.True(gm.Hand!.gameObject.activeInHierarchy, $"EYE:{level}: no tutorial hand");
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     [Fact]
     public void The_department_lists_every_level_and_counts_them()
     {
