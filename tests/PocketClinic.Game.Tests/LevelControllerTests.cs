@@ -110,6 +110,18 @@ public class LevelControllerTests
         Assert.True(rig.tray.activeSelf);
         Assert.True(rig.handParent.activeSelf);
     }
+
+    [Fact]
+    public void A_first_step_that_does_not_pick_from_the_tray_leaves_tray_and_hand_parent_as_it_set_them()
+    {
+        var rig = new LevelPlayRig();
+        var step = rig.AddStep("Step1", InputType.Click);
+        rig.handParent.SetActive(false);
+        rig.Start(step);
+        rig.Run(3f);
+        Assert.False(rig.tray.activeSelf);
+        Assert.False(rig.handParent.activeSelf);
+    }
 }
 
 public class LevelLoadingTests

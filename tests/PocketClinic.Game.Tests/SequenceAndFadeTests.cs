@@ -196,4 +196,160 @@ public class SequenceAndFadeTests
         rig.Run(0.3f);
         Assert.Equal("open", c.Eye_Img.sprite!.name);
     }
+
+    [Fact]
+    public void Lists_whose_flag_is_off_are_ignored_even_when_filled()
+    {
+        var (rig, step) = StartedStep();
+        var sub = rig.AddSubStep<SpriteFade>(step, "Fade");
+        var on = new SceneObject("On");
+        var off = new SceneObject("Off");
+        off.SetActive(false);
+        sub.ObjectToDisable = new SceneObject?[] { on };
+        sub.ObjectToActivate_OnStart = new SceneObject?[] { off };
+        sub.ObjectToActivate = new SceneObject?[] { off };
+        sub.ObjectToDisable_onComplete = new SceneObject?[] { on };
+        Go(rig, step);
+        rig.Run(0.3f);
+        Assert.Equal(1, step.substepcompleted);
+        Assert.True(on.activeSelf);
+        Assert.False(off.activeSelf);
+    }
+
+    [Fact]
+    public void A_fade_with_no_time_completes_in_the_first_frame_after_its_delay()
+    {
+        var (rig, step) = StartedStep();
+        var sub = rig.AddSubStep<SpriteFade>(step, "Fade");
+        sub.Delay = 0.5f;
+        Go(rig, step);
+        rig.Tick(); // the step activates the sub-step; its start runs before its first frame
+        Assert.True(sub.gameObject.activeSelf);
+        float? done = rig.RunUntil(() => step.substepcompleted > 0, 2f);
+        Assert.InRange(done!.Value, 0.5f, 0.5f + 2.5f * LevelPlayRig.Frame);
+    }
+
+    [Fact]
+    public void A_started_sub_step_switched_on_again_neither_restarts_nor_reports_again()
+    {
+        var rig = new LevelPlayRig();
+        var step = rig.AddStep("Step1", InputType.Click);
+        step.NextStep = rig.AddStep("Step2").gameObject;
+        var other = rig.AddSubStep<SubStep>(step, "Never"); // keeps the step from finishing
+        var fade = rig.AddSubStep<SpriteFade>(step, "Fade");
+        fade.TimeToComplete = 0.3f;
+        fade.OperationObject = new SceneObject("Spot").AddComponent<SpriteRenderer>();
+        fade.fade = Fade.Out;
+        fade.fadeSpeed = 10f;
+        rig.Start(step);
+        rig.Run(0.5f);
+        PointerDriver.Tap(rig, new Vector2(540, 960));
+        rig.Run(1f);
+        Assert.Equal(1, step.substepcompleted);
+        float timer = fade.timer;
+        fade.gameObject.SetActive(false);
+        PointerDriver.Tap(rig, new Vector2(540, 960));
+        rig.Run(1f);
+        Assert.True(fade.gameObject.activeSelf);
+        Assert.Equal(1, step.substepcompleted);
+        Assert.True(fade.timer < timer); // the same countdown goes on; no fresh start
+        Assert.True(other.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_sprite_changer_faster_than_a_frame_changes_once_a_frame()
+    {
+        var rig = new LevelPlayRig();
+        var obj = new SceneObject("Light");
+        obj.SetActive(false);
+        var changer = obj.AddComponent<SpriteChanger>();
+        changer.spriteRenderer = obj.AddComponent<SpriteRenderer>();
+        for (int i = 0; i < 3; i++) changer.spriteSheet.Add(LevelPlayRig.Pic("f" + i));
+        changer.timeDelay = 0.001f;
+        obj.SetActive(true);
+        var shown = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            rig.Tick();
+            shown.Add(changer.spriteRenderer.sprite!.name);
+        }
+        Assert.Equal(new[] { "f0", "f1", "f2", "f0", "f1" }, shown);
+    }
+
+    [Fact]
+    public void A_sprite_changer_shows_frame_0_after_its_first_delay()
+    {
+        var rig = new LevelPlayRig();
+        var obj = new SceneObject("Light");
+        obj.SetActive(false);
+        var changer = obj.AddComponent<SpriteChanger>();
+        changer.spriteRenderer = obj.AddComponent<SpriteRenderer>();
+        changer.spriteRenderer.sprite = LevelPlayRig.Pic("idle");
+        changer.spriteSheet.Add(LevelPlayRig.Pic("f0"));
+        changer.spriteSheet.Add(LevelPlayRig.Pic("f1"));
+        changer.timeDelay = 0.5f;
+        obj.SetActive(true);
+        rig.Run(0.45f);
+        Assert.Equal("idle", changer.spriteRenderer.sprite!.name);
+        rig.Run(0.1f);
+        Assert.Equal("f0", changer.spriteRenderer.sprite!.name);
+        rig.Run(0.5f);
+        Assert.Equal("f1", changer.spriteRenderer.sprite!.name);
+    }
+
+    [Fact]
+    public void A_face_without_a_picture_leaves_the_face_as_it_was()
+    {
+        var rig = new LevelPlayRig();
+        var c = new SceneObject("Patient").AddComponent<Character_Manager>();
+        c.Face_Img = new SceneObject("Face").AddComponent<SpriteRenderer>();
+        c.faceSprites = new Sprite?[] { LevelPlayRig.Pic("normal"), LevelPlayRig.Pic("smile") };
+        rig.Tick();
+        Assert.Equal("normal", c.Face_Img.sprite!.name);
+        c.ChangeFaceExpression(FaceStatus.confuse);
+        c.ChangeFaceExpression((FaceStatus)9);
+        Assert.Equal("normal", c.Face_Img.sprite!.name);
+        c.ChangeFaceExpression(FaceStatus.smile);
+        Assert.Equal("smile", c.Face_Img.sprite!.name);
+    }
+
+    [Fact]
+    public void Zooming_in_with_no_duration_keeps_the_last_one_and_a_new_one_holds_for_later_zooms()
+    {
+        var rig = new LevelPlayRig();
+        var cm = rig.camManager;
+        cm.ZoomingIn(new Vector3(1, 1, -10), 3f, 2f, 0f, false);
+        Assert.Equal(1f, cm.time);
+        Assert.Equal(3f, rig.cam.orthographicSize);
+        rig.Run(0.5f);
+        Assert.InRange(rig.cam.orthographicSize, 2.05f, 2.95f);
+        rig.Run(0.6f);
+        Assert.Equal(2f, rig.cam.orthographicSize, 3);
+        Assert.Equal(new Vector3(1, 1, -10), rig.cam.transform.localPosition);
+
+        cm.ZoomingIn(new Vector3(2, 0, -10), 4f, 3f, 2f, false);
+        rig.Run(1.5f);
+        Assert.True(rig.cam.orthographicSize > 3.01f);
+        rig.Run(0.6f);
+        Assert.Equal(3f, rig.cam.orthographicSize, 3);
+        cm.ZoomingIn(new Vector3(2, 0, -10), 4f, 3f, 0f, false);
+        Assert.Equal(2f, cm.time);
+        rig.Run(1.5f);
+        Assert.True(rig.cam.orthographicSize > 3.01f); // still zooming: two seconds now
+        rig.Run(0.6f);
+        Assert.Equal(3f, rig.cam.orthographicSize, 3);
+    }
+
+    [Fact]
+    public void A_zoom_that_comes_back_ends_exactly_at_the_resting_view()
+    {
+        var rig = new LevelPlayRig();
+        var cm = rig.camManager;
+        cm.ZoomingIn(new Vector3(3, -2, -10), 1.5f, 2.5f, 0.5f, true);
+        rig.Run(0.3f);
+        Assert.NotEqual(cm.defaultPos, rig.cam.transform.position);
+        rig.Run(0.3f);
+        Assert.Equal(cm.defaultPos, rig.cam.transform.position);
+        Assert.Equal(cm.defaultOrthoSize, rig.cam.orthographicSize);
+    }
 }

@@ -163,6 +163,103 @@ public class StepTests
         Assert.False(rig.tray.activeSelf);
     }
 
+    static Character_Manager Patient(LevelPlayRig rig, SpriteRenderer face)
+    {
+        var character = new SceneObject("Patient").AddComponent<Character_Manager>();
+        character.Face_Img = face;
+        character.faceSprites = new Sprite?[] { LevelPlayRig.Pic("normal"), LevelPlayRig.Pic("smile"), LevelPlayRig.Pic("angry"), LevelPlayRig.Pic("confuse") };
+        rig.level.characterManager = character;
+        return character;
+    }
+
+    [Fact]
+    public void A_second_tap_on_a_click_step_repeats_the_face_change_and_the_pain_sound()
+    {
+        var rig = new LevelPlayRig();
+        var face = new SceneObject("Face").AddComponent<SpriteRenderer>();
+        Patient(rig, face);
+        var step = rig.AddStep("Step1", InputType.Click);
+        step.NextStep = rig.AddStep("Step2").gameObject;
+        step.isExpressionChange = true;
+        step.faceExpression = FaceStatus.angry;
+        rig.AddSubStep<SubStep>(step, "Never");
+        rig.Start(step);
+        rig.Run(0.5f);
+        PointerTap(rig);
+        rig.Run(0.6f);
+        Assert.Equal("angry", face.sprite!.name);
+        rig.Run(2f);
+        Assert.Equal("confuse", face.sprite!.name);
+        PointerTap(rig);
+        rig.Run(0.6f);
+        Assert.Equal("angry", face.sprite!.name);
+        Assert.Equal(2, rig.Played.FindAll(c => c == "sounds/pain1").Count);
+    }
+
+    [Fact]
+    public void A_step_without_sub_steps_or_put_back_finishes_at_its_trigger_and_leaves_the_tray_item_shown()
+    {
+        var rig = new LevelPlayRig();
+        var step = rig.AddStep("Step1");
+        step.TrayObject = new TrayObject { PlaceHolder = LevelPlayRig.Pic("drops") };
+        var next = rig.AddStep("Step2", InputType.Click);
+        step.NextStep = next.gameObject;
+        rig.Start(step);
+        rig.Run(0.5f);
+        step.ProceedToSubSteps();
+        Assert.True(rig.inTray.gameObject.activeSelf);
+        Assert.DoesNotContain("sounds/chime", rig.Played); // no sub-step reported: no completion sound
+        rig.Run(0.75f);
+        Assert.True(next.gameObject.activeSelf);
+        Assert.False(step.gameObject.activeSelf);
+        Assert.Equal(1, rig.bar.currenttask);
+    }
+
+    [Fact]
+    public void A_step_whose_tool_never_reaches_the_tray_never_finishes()
+    {
+        var rig = new LevelPlayRig();
+        var step = rig.AddStep("Step1");
+        var next = rig.AddStep("Step2");
+        step.NextStep = next.gameObject;
+        step.isPutInTray = true;
+        var back = new SceneObject("BottleBack");
+        back.SetParent(step.gameObject);
+        back.SetActive(false);
+        step.PutTrayObjectPlaceHolder = back;
+        var sub = rig.AddSubStep<SubStep>(step, "Work");
+        rig.Start(step);
+        rig.Run(0.5f);
+        step.ProceedToSubSteps();
+        rig.Run(0.2f);
+        step.SubStepsCompleted();
+        Assert.False(sub.gameObject.activeSelf);
+        Assert.True(back.activeSelf);
+        Assert.True(step.IsWaitingForTool);
+        rig.Run(10f);
+        Assert.False(next.gameObject.activeSelf);
+        Assert.Same(step, rig.gm.currentStep);
+        Assert.Equal(0, rig.bar.currenttask);
+    }
+
+    [Fact]
+    public void A_last_sub_task_step_stays_visible_while_the_next_step_runs()
+    {
+        var rig = new LevelPlayRig();
+        var step = rig.AddStep("Step1");
+        step.LastSubTask = true;
+        var next = rig.AddStep("Step2");
+        step.NextStep = next.gameObject;
+        rig.Start(step);
+        rig.Run(0.5f);
+        step.ProceedToSubSteps();
+        rig.Run(0.75f);
+        Assert.True(next.gameObject.activeSelf);
+        Assert.Same(next, rig.gm.currentStep);
+        Assert.True(step.gameObject.activeSelf);
+        Assert.Equal(1, rig.bar.currenttask);
+    }
+
     static void PointerTap(LevelPlayRig rig)
     {
         PointerDriver.Tap(rig, new Vector2(540, 960));

@@ -270,4 +270,53 @@ public class SubStepKindTests
         Assert.Equal(3f, rig.cam.orthographicSize, 3);
         Assert.Equal(new Vector3(1, 1, -10), rig.cam.transform.position);
     }
+
+    [Fact]
+    public void Image_fill_with_no_count_time_completes_in_its_first_running_frame_without_writing_the_label()
+    {
+        var rig = new LevelPlayRig();
+        var step = rig.AddStep("Step1");
+        var fill = rig.AddSubStep<ImageFill>(step, "Scan");
+        fill.lerpDuration = 0f;
+        fill.endValue = 100f;
+        fill.Delay = 0.2f;
+        var label = new SceneObject("Label", isRectTransform: true).AddComponent<Text>();
+        label.text = "--";
+        fill.scanner_Txt = label;
+        rig.Start(step);
+        rig.Run(0.5f);
+        step.ProceedToSubSteps();
+        rig.Tick();
+        float? done = rig.RunUntil(() => fill.substepCompleted, 1f);
+        Assert.InRange(done!.Value, 0.2f, 0.2f + 2.5f * LevelPlayRig.Frame);
+        Assert.Equal("--", label.text);
+        rig.Run(1.05f);
+        Assert.Equal(1, step.substepcompleted);
+    }
+
+    [Fact]
+    public void Every_lens_drop_swings_the_lens_from_upright_again()
+    {
+        var (rig, _, eye, lenses, _) = EyeTest();
+        var lens = eye.LenseSprite!.transform;
+        DropLens(rig, lenses[0]);
+        rig.Run(1.2f);
+        Assert.Equal(30f, lens.eulerAngles.Z, 1);
+
+        // a second wrong lens, dragged until it touches the slot
+        var p = rig.rt.Pointer;
+        var from = new Vector3(lenses[1].startPos.X, lenses[1].startPos.Y, 0);
+        p.Press(PointerInput.ScreenFromWorld(from));
+        rig.Tick();
+        for (int i = 1; i <= 40 && lenses[1].gameObject.activeSelf; i++)
+        {
+            p.Move(PointerInput.ScreenFromWorld(Vector3.Lerp(from, SlotPos, i / 40f)));
+            rig.Tick();
+        }
+        Assert.False(lenses[1].gameObject.activeSelf);
+        Assert.Equal(0f, lens.eulerAngles.Z, 1);
+        p.Release(PointerInput.ScreenFromWorld(SlotPos));
+        rig.Run(1.2f);
+        Assert.Equal(30f, lens.eulerAngles.Z, 1);
+    }
 }

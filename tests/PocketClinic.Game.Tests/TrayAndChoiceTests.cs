@@ -81,6 +81,25 @@ public class TrayAndChoiceTests
     }
 
     [Fact]
+    public void A_scale_frozen_item_keeps_its_scale_through_a_drag()
+    {
+        var (rig, _, _) = TrayStep();
+        rig.trayItem.Scalefreez = true;
+        var item = rig.trayItem.transform;
+        rig.rt.Pointer.Press(PointerInput.ScreenFromWorld(Vector3.Zero));
+        for (int i = 1; i <= 10; i++)
+        {
+            rig.rt.Pointer.Move(PointerInput.ScreenFromWorld(new Vector3(0.15f * i, 0, 0)));
+            rig.Tick();
+            Assert.Equal(1f, item.localScale.X, 4);
+        }
+        rig.rt.Pointer.Release(PointerInput.ScreenFromWorld(new Vector3(1.5f, 0, 0)));
+        rig.Run(0.3f);
+        Assert.Equal(1f, item.localScale.X, 4);
+        Assert.Equal(Vector3.Zero, item.localPosition);
+    }
+
+    [Fact]
     public void A_ring_touched_by_a_dragged_item_is_switched_off()
     {
         var (rig, _, _) = TrayStep();
