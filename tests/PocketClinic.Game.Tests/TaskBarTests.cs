@@ -1,3 +1,6 @@
+using System.Numerics;
+using PocketClinic.Engine;
+
 namespace PocketClinic.Game.Tests;
 
 public class TaskBarTests
@@ -58,5 +61,71 @@ public class TaskBarTests
         Assert.Equal(0, rig.bar.currenttask);
         Assert.Equal(0, rig.bar.TickIndx);
         foreach (var box in rig.boxes) Assert.True(box.Children[0].activeSelf);
+    }
+
+    [Fact]
+    public void A_tick_during_a_slide_joins_it_and_the_first_to_finish_cancels_both()
+    {
+        var rig = new LevelPlayRig();
+        rig.Run(2.5f);
+        rig.bar.totalTask = 10;
+        for (int t = 0; t < 3; t++) rig.bar.Task_Ended();
+        rig.Run(0.5f);
+        rig.bar.Task_Ended(); // its own slide starts at 2.5 s, while the first still runs
+        float? done = rig.RunUntil(() => rig.RowOrder() != Start, 3f);
+        Assert.InRange(done!.Value, 1.6f, 2.45f); // two slides drive the margins: the first ends early
+        rig.Run(4f);
+        Assert.Equal("B C D E A", rig.RowOrder());
+        Assert.Equal(1, rig.bar.SimblingIndx);
+        Assert.Equal(50, rig.bar.sterringLayout!.padding.left);
+        Assert.False(rig.bar.IsInvoking(nameof(TaskBar.LayoutMove)));
+    }
+
+    [Fact]
+    public void Ticks_past_the_fifth_box_without_a_slide_wrap_to_the_first_box()
+    {
+        var rig = new LevelPlayRig();
+        rig.Run(2.5f);
+        rig.bar.totalTask = 3; // understated: no slide ever
+        for (int t = 0; t < 5; t++) rig.bar.Task_Ended();
+        Assert.Equal(0, rig.bar.TickIndx);
+        rig.boxes[0].Children[0].SetActive(true);
+        rig.bar.Task_Ended();
+        Assert.False(rig.boxes[0].Children[0].activeSelf);
+        Assert.Equal(1, rig.bar.TickIndx);
+        rig.Run(3.5f);
+        Assert.Equal(Start, rig.RowOrder());
+    }
+
+    [Fact]
+    public void Reset_during_a_slide_leaves_the_margins_where_the_slide_put_them()
+    {
+        var rig = new LevelPlayRig();
+        rig.Run(2.5f);
+        rig.bar.totalTask = 10;
+        for (int t = 0; t < 3; t++) rig.bar.Task_Ended();
+        rig.Run(2.5f);
+        float left = rig.bar.left;
+        int padLeft = rig.bar.sterringLayout!.padding.left;
+        Assert.InRange(left, -74f, 49f);
+        rig.bar.ResetTaskBar();
+        Assert.Equal(left, rig.bar.left);
+        Assert.Equal(padLeft, rig.bar.sterringLayout.padding.left);
+        Assert.Equal(0, rig.bar.currenttask);
+    }
+
+    [Fact]
+    public void Each_slide_step_lays_the_row_out_again_at_once_under_the_rectangle_it_names()
+    {
+        var rig = new LevelPlayRig();
+        // the rectangle to re-lay out may be the row's parent rather than the row itself
+        var holder = new SceneObject("Holder", isRectTransform: true);
+        rig.row.SetParent(holder);
+        rig.bar.TransUpdate = holder.rectTransform;
+        rig.bar.sterringLayout!.Rebuild();
+        float before = rig.boxes[0].transform.localPosition.X;
+        rig.bar.LayoutMove();
+        // 47.5 truncates to a margin of 47
+        Assert.Equal(before - 3f, rig.boxes[0].transform.localPosition.X, 3);
     }
 }

@@ -99,10 +99,11 @@ public class TaskBar : Component
         sterringLayout.padding.right = r;
     }
 
+    // TransUpdate may be the row or a rectangle above it: rebuild every layout from there down
     void RebuildRow()
     {
-        var layout = TransUpdate != null ? TransUpdate.gameObject.GetComponent<HorizontalLayoutGroup>() : sterringLayout;
-        layout?.Rebuild();
+        if (TransUpdate != null) LayoutRebuilder.ForceRebuildLayoutImmediate(TransUpdate);
+        else sterringLayout?.Rebuild();
     }
 
     SceneObject? Box(int i) => i >= 0 && i < TaskChecks.Length ? TaskChecks[i] : null;
