@@ -319,4 +319,65 @@ public class SubStepKindTests
         rig.Run(1.2f);
         Assert.Equal(30f, lens.eulerAngles.Z, 1);
     }
+
+    static (LevelPlayRig rig, Step step, PressCorrectItem quiz) Quiz(bool sliding, int startAt, params int[] ids)
+    {
+        var rig = new LevelPlayRig();
+        var step = rig.AddStep("Step1");
+        var quiz = rig.AddSubStep<PressCorrectItem>(step, "Quiz");
+        quiz.answer_indicator = new SceneObject("Indicator").AddComponent<SpriteRenderer>();
+        quiz.items_sliding = sliding;
+        quiz.stepsCompleted = startAt;
+        quiz.targetPos = new Vector2(0, 1);
+        quiz.slideOutPos = new Vector2(-5, 1);
+        for (int i = 0; i < ids.Length; i++)
+        {
+            var item = new SceneObject("Item" + i);
+            item.transform.localPosition = new Vector3(5, 1, 0);
+            quiz.itemsOnDisplay.Add(new ItemsOnDisplay { item_Sprite = item, item_Id = ids[i] });
+        }
+        rig.Start(step);
+        rig.Run(0.5f);
+        step.ProceedToSubSteps();
+        rig.Tick();
+        return (rig, step, quiz);
+    }
+
+    [Fact]
+    public void A_wrong_answer_leaves_the_asked_item_where_it_is_however_often_it_is_tapped()
+    {
+        var (rig, step, quiz) = Quiz(false, 0, 4, 2);
+        rig.Run(1.6f);
+        var first = quiz.itemsOnDisplay[0].item_Sprite!.transform;
+        for (int i = 0; i < 5; i++)
+        {
+            quiz.AnswerButtonPressed(9);
+            rig.Run(0.6f);
+            Assert.Equal(0, quiz.stepsCompleted);
+            Assert.Equal(1.2f, first.localScale.X, 3);
+            Assert.Equal(1f, quiz.itemsOnDisplay[1].item_Sprite!.transform.localScale.X, 3);
+        }
+        Assert.Equal(0, step.substepcompleted);
+    }
+
+    [Fact]
+    public void Sliding_items_bring_the_first_in_a_second_after_the_start_whatever_the_answered_count()
+    {
+        var (rig, _, quiz) = Quiz(true, 1, 4, 2, 7);
+        var first = quiz.itemsOnDisplay[0].item_Sprite!.transform;
+        var second = quiz.itemsOnDisplay[1].item_Sprite!.transform;
+        rig.Run(0.95f);
+        Assert.Equal(5f, first.localPosition.X, 3);
+        rig.Run(0.6f);
+        Assert.Equal(new Vector3(0, 1, 0), first.localPosition);
+        Assert.Equal(5f, second.localPosition.X, 3);
+
+        // a right answer for the asked item (index 1) slides it out and the next one in
+        quiz.AnswerButtonPressed(2);
+        rig.Run(0.1f);
+        Assert.Equal(5f, quiz.itemsOnDisplay[2].item_Sprite!.transform.localPosition.X, 3);
+        rig.Run(1f);
+        Assert.Equal(new Vector3(-5, 1, 0), second.localPosition);
+        Assert.Equal(new Vector3(0, 1, 0), quiz.itemsOnDisplay[2].item_Sprite!.transform.localPosition);
+    }
 }

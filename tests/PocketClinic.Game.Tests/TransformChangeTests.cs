@@ -97,6 +97,72 @@ public class TransformChangeTests
         Assert.Null(rig.RunUntil(() => step.substepcompleted > 0, 3f));
         Assert.Equal(270f, tc.OperationObject.localEulerAngles.Z, 1);
     }
+
+    [Fact]
+    public void A_once_with_one_pose_completes_as_soon_as_it_is_within_a_tenth()
+    {
+        var (rig, step, tc, target) = Setup(AnimType.Once, 0f, new Vector2(1, 0));
+        float? done = rig.RunUntil(() => step.substepcompleted > 0, 3f);
+        Assert.NotNull(done);
+        float gap = 1f - target.transform.localPosition.X;
+        Assert.InRange(gap, 0f, 0.1f);
+        // the frame before, it was still farther than a tenth away
+        Assert.True(gap / (1f - tc.Speed * LevelPlayRig.Frame) > 0.1f);
+    }
+
+    [Fact]
+    public void A_once_with_no_channel_steps_a_pose_a_frame_and_completes_at_the_last()
+    {
+        var (rig, step, tc, _) = Setup(AnimType.Once, 0f, new Vector2(0, 0), new Vector2(1, 0), new Vector2(2, 0));
+        tc.isPositionChange = false;
+        rig.RunUntil(() => tc.isDelayComplete, 1f);
+        var seen = new List<int>();
+        for (int i = 0; i < 4 && step.substepcompleted == 0; i++)
+        {
+            rig.Tick();
+            seen.Add(tc.index);
+        }
+        Assert.Equal(1, step.substepcompleted);
+        Assert.Equal(new[] { 1, 2, 2 }, seen);
+    }
+
+    [Fact]
+    public void A_driven_position_puts_the_object_at_depth_zero()
+    {
+        var (rig, _, _, target) = Setup(AnimType.Once, 0f, new Vector2(1, 0));
+        target.transform.localPosition = new Vector3(0, 0, 4);
+        rig.Run(0.2f);
+        Assert.Equal(0f, target.transform.localPosition.Z);
+    }
+
+    [Fact]
+    public void A_test_lerp_at_half_speed_goes_there_in_two_seconds_and_back_in_two_more()
+    {
+        var rig = new LevelPlayRig();
+        var a = new SceneObject("A");
+        var b = new SceneObject("B");
+        b.transform.position = new Vector3(4, 0, 0);
+        var mover = new SceneObject("Germ");
+        mover.transform.rotation = Angles.FromEuler(new Vector3(0, 0, 40));
+        var lerp = new SceneObject("Lerp").AddComponent<Test_Lerping>();
+        lerp.Curve = new MinMaxCurve(Curve.Linear(0f, 0f, 1f, 1f));
+        lerp.StartPoint = a.transform;
+        lerp.EndPoint = b.transform;
+        lerp.targetObj = mover.transform;
+        lerp.LerpSpeed = 0.5f;
+        rig.Tick();
+        Assert.Equal(Quaternion.Identity, mover.transform.rotation);
+        rig.Run(1f);
+        Assert.InRange(mover.transform.position.X, 1.8f, 2.2f); // within a few frames
+        rig.Run(1f);
+        Assert.InRange(mover.transform.position.X, 3.9f, 4f);
+        rig.Run(1f);
+        Assert.InRange(mover.transform.position.X, 1.8f, 2.2f);
+        rig.Run(1f);
+        Assert.InRange(mover.transform.position.X, 0f, 0.1f);
+        rig.Run(1f);
+        Assert.InRange(mover.transform.position.X, 1.8f, 2.2f);
+    }
 }
 
 public class FlatScaleTests

@@ -253,4 +253,30 @@ public class TrayAndChoiceTests
         PointerDriver.Tap(rig, PointerInput.ScreenFromWorld(new Vector3(1, 1, 0)));
         Assert.Equal(1, quiz.stepsCompleted);
     }
+
+    [Fact]
+    public void The_particles_stop_two_seconds_after_each_new_pick_and_start_again_with_the_next()
+    {
+        var rig = new LevelPlayRig();
+        var step = rig.AddStep("Step1", InputType.Drag);
+        step.NextStep = rig.AddStep("Step2").gameObject;
+        rig.AddSubStep<SubStep>(step, "Pick");
+        rig.Start(step);
+        rig.Run(2.5f);
+        rig.bar.totalTask = 10;
+        var s = Scroller(rig, 4, 4);
+
+        s.MultiSelection(0);
+        Assert.True(rig.particles.emissionEnabled);
+        rig.Run(1.9f);
+        Assert.True(rig.particles.emissionEnabled);
+        rig.Run(0.2f);
+        Assert.False(rig.particles.emissionEnabled);
+        s.MultiSelection(0); // not new: the particles stay off
+        Assert.False(rig.particles.emissionEnabled);
+        s.MultiSelection(2);
+        Assert.True(rig.particles.emissionEnabled);
+        rig.Run(2.1f);
+        Assert.False(rig.particles.emissionEnabled);
+    }
 }
