@@ -32,22 +32,9 @@ public class CheckEyeSight : SubStep
         if (substepCompleted) return;
         if (LenseSprite != null && id >= 1 && id <= lenseList.Count) LenseSprite.sprite = lenseList[id - 1];
         bool right = Eye_value == id;
-        if (!right)
-        {
-            if (answer_indicator != null) answer_indicator.color = AnswerFlash.Wrong;
-            ShowChart(blur.Next(1, 3));
-        }
-        else
-        {
-            if (answer_indicator != null) answer_indicator.color = AnswerFlash.Right;
-            ShowChart(0);
-            SubStepCompleted();
-        }
-        if (answer_indicator != null)
-        {
-            answer_indicator.color = answer_indicator.color.WithAlpha(1f);
-            answer_indicator.Fade(0f, 0.25f).SetEase(Ease.InOutElastic).SetLoops(4, LoopType.Restart);
-        }
+        ShowChart(right ? 0 : blur.Next(1, 3));
+        if (right) SubStepCompleted();
+        AnswerFlash.Play(answer_indicator, right ? AnswerFlash.Right : AnswerFlash.Wrong);
         if (LenseSprite != null)
         {
             LenseSprite.transform.eulerAngles = rotationValue_start;
