@@ -320,6 +320,31 @@ public class GameplayUiTests
         Assert.False(rig.ui.complete_Canvas!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(true)]  // in the two seconds before the complete screen
+    [InlineData(false)] // before the failure panel has arrived
+    public void The_pause_button_after_the_level_has_ended_does_not_start_the_clock_again(bool won)
+    {
+        var rig = new GameplayUiRig();
+        rig.level.timeToComplete = won ? 90f : 2f;
+        rig.StartPlay();
+        if (won) rig.ui.GameComplete();
+        else rig.Run(3.1f);
+        Assert.True(rig.gm.IsGamePlayHalted);
+        float clock = rig.gm.TotalTime;
+        int errors = rig.platform.Errors.Count;
+
+        // the player presses pause, and resume if the pause screen comes up
+        rig.ui.Paused();
+        if (rig.ui.pasue_Canvas!.activeSelf) rig.ui.Resume();
+        Assert.True(rig.gm.IsGamePlayHalted);
+        Assert.Equal(1f, Time.timeScale);
+        rig.Run(3f);
+        Assert.Equal(clock, rig.gm.TotalTime);
+        Assert.Equal(errors, rig.platform.Errors.Count); // no second failure
+        if (won) Assert.True(rig.ui.complete_Canvas!.activeSelf);
+    }
+
     [Fact]
     public void Restart_while_paused_puts_time_back_and_reloads_the_gameplay_scene_two_seconds_later()
     {

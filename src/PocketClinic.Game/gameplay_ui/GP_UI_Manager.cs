@@ -145,6 +145,11 @@ public class GP_UI_Manager : Component
 
     public void Paused()
     {
+        // the in-play display stays up for a moment after the level ends (two seconds before the
+        // complete screen, a frame before the failure panel); resuming from there would run the
+        // finished level's clock again and fail a won level
+        var gm = Gm;
+        if (gm != null && gm.IsGamePlayHalted) return;
         Click();
         ShowFadeImg(UI_fadeDelay);
         pasue_Canvas?.SetActive(true);
