@@ -21,6 +21,15 @@ public sealed class AutoplayOptions
     /// <summary>How long a person reads the description before pressing Start.</summary>
     public double ReadSeconds { get; set; } = 1.0;
 
+    /// <summary>How long a person takes in a new step (its notice, what changed) before acting.</summary>
+    public double LookSeconds { get; set; } = 0.6;
+
+    /// <summary>How long to wait for a step's tutorial hand to show up.</summary>
+    public double HandWaitSeconds { get; set; } = 3.5;
+
+    /// <summary>How long to watch the hand once it shows.</summary>
+    public double HandWatchSeconds { get; set; } = 0.9;
+
     /// <summary>Pause after each gesture before looking again.</summary>
     public double SettleSeconds { get; set; } = 0.35;
 
@@ -229,6 +238,7 @@ public sealed class LevelAutoplayer : IAutoplayDriver
 
     void Trigger(GameManager gm, Level_Manager level, Step step)
     {
+        if (!WatchedTheHand(gm, step)) return;
         switch (step._input)
         {
             case InputType.Auto:
@@ -266,6 +276,34 @@ public sealed class LevelAutoplayer : IAutoplayDriver
                 break;
             }
         }
+    }
+
+    Step? watchedStep;
+    double stepSeenAt;
+    double handSeenAt;
+
+    /// <summary>
+    /// A person looks at the tutorial hand before acting: wait until it shows (it may never, if the
+    /// scene has none) and watch it for a moment.
+    /// </summary>
+    bool WatchedTheHand(GameManager gm, Step step)
+    {
+        if (step != watchedStep)
+        {
+            watchedStep = step;
+            stepSeenAt = Now;
+            handSeenAt = -1;
+        }
+        if (Now - stepSeenAt < options.LookSeconds) return false;
+        if (!step.IsHelpHand || gm.Hand == null) return true;
+        lastAction = $"watching the hand of {StepName(step)}";
+        if (handSeenAt < 0)
+        {
+            var hand = gm.Hand;
+            if (hand.gameObject.activeInHierarchy && hand.isDelayComplete) handSeenAt = Now;
+            else return Now - stepSeenAt > options.HandWaitSeconds;
+        }
+        return Now - handSeenAt >= options.HandWatchSeconds;
     }
 
     Vector2? ClickPoint(Step step)

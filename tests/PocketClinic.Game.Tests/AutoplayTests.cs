@@ -32,7 +32,7 @@ public class AutoplayTests
             Assert.True(gm.TotalTime > 0f);
             // every step finished: eleven ticks plus one per vitamin on the multiple-choice strip
             Assert.Equal(11 + 4, gm.TickBar!.currenttask);
-            Assert.Equal(260, General_Manager.Instance!.SaveData.totalCoins);
+            Assert.Equal(290, General_Manager.Instance!.SaveData.totalCoins);
         }
         finally { Directory.Delete(data, recursive: true); }
     }

@@ -38,6 +38,7 @@ public static class CommandLine
         options = new LaunchOptions();
         error = "";
         bool atGiven = false;
+        bool startGiven = false;
         int i = 0;
 
         if (args.Count > 0 && !args[0].StartsWith('-'))
@@ -103,6 +104,7 @@ public static class CommandLine
                     if (value.Length == 0) { error = $"{name} needs a value"; return false; }
                     if (!Apply(options, name, value, out error)) return false;
                     if (name == "--at") atGiven = true;
+                    if (name == "--start") startGiven = true;
                     break;
                 }
                 default:
@@ -113,7 +115,7 @@ public static class CommandLine
 
         if (atGiven && options.ScreenshotPath == null) { error = "--at needs --screenshot"; return false; }
         if (options.Command != LaunchCommand.Play && options.Command != LaunchCommand.Help &&
-            ((options.HasStart && options.Command != LaunchCommand.LevelsAutoplay) || options.ScenePath != null || options.ScreenshotPath != null || options.Autoplay))
+            (startGiven || options.ScenePath != null || options.ScreenshotPath != null || options.Autoplay))
         {
             error = "--start, --scene, --screenshot and --autoplay only apply when playing";
             return false;
