@@ -81,6 +81,40 @@ public class LevelsEyeTests
         Assert.True(play.rig.platform.Errors.Count == 0, string.Join("\n", play.rig.platform.Errors));
     }
 
+    [Fact]
+    public void The_eye_test_sharpens_the_chart_only_for_the_right_lens_and_then_puts_the_lenses_away()
+    {
+        var play = new LevelsEyePlay("templates/levels/EYE/level01.yaml");
+        var chart = play.Find("Chart").GetComponent<SpriteRenderer>()!;
+        Assert.Equal("chart_blur2", chart.sprite!.name);
+        play.Play(wrongFirst: true);
+        Assert.True(play.completed);
+        Assert.Equal(2, play.lensesTried.Count);
+        Assert.NotEqual(3, play.lensesTried[0]);
+        Assert.Equal(3, play.lensesTried[1]);
+        Assert.Equal("chart", chart.sprite!.name);
+        Assert.False(play.Find("Lenses").activeSelf);
+        // every line read gets its tick
+        for (int i = 1; i <= 4; i++) Assert.Equal("tick", play.Find($"Chart/Tick{i}").GetComponent<SpriteRenderer>()!.sprite!.name);
+        Assert.True(play.Find("Face/Glasses").activeSelf);
+    }
+
+    [Fact]
+    public void The_frame_the_patient_picks_is_the_one_that_ends_up_on_her_face()
+    {
+        var play = new LevelsEyePlay("templates/levels/EYE/level05.yaml");
+        play.Play();
+        Assert.True(play.completed);
+        var frames = play.Find("NewFrames");
+        var colours = new[] { "Red", "Green", "Purple" };
+        for (int i = 0; i < colours.Length; i++)
+            Assert.Equal(i == play.chosen, play.Find("NewFrames/" + colours[i]).activeSelf);
+        var face = new System.Numerics.Vector2(0, 0.78f);
+        var at = new System.Numerics.Vector2(frames.transform.position.X, frames.transform.position.Y);
+        Assert.True(System.Numerics.Vector2.Distance(face, at) < 0.15f, $"frames at {at}");
+        Assert.False(play.Find("OldGlasses").activeSelf);
+    }
+
     static int CoinsFor(int steps) => steps switch
     {
         < 7 => 150,
