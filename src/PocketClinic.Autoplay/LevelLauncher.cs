@@ -72,14 +72,21 @@ public static class LevelLauncher
         var ads = AdsController.instance;
         if (ads != null) ads.onceAppOpen = true;
 
+        var general = General_Manager.Instance;
         if (department == TestDepartment)
         {
             GameManager.RequestTestLevel(runtime, levels[level]);
+            // a test level is paid and unlocked against the selected department, as any finished level
+            // is, so that a developer sees the whole completion flow reach the save file
+            if (general != null)
+            {
+                general.currentLevelNo = level;
+                general.totalLevels = levels.Length;
+            }
         }
         else
         {
             GameManager.RequestTestLevel(runtime, null);
-            var general = General_Manager.Instance;
             if (general == null)
             {
                 problem = "no save store (General_Manager) is running; the first scene must be loaded first";

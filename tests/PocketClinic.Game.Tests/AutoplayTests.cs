@@ -32,7 +32,10 @@ public class AutoplayTests
             Assert.True(gm.TotalTime > 0f);
             // every step finished: eleven ticks plus one per vitamin on the multiple-choice strip
             Assert.Equal(11 + 4, gm.TickBar!.currenttask);
-            Assert.Equal(290, General_Manager.Instance!.SaveData.totalCoins);
+            var save = General_Manager.Instance!.SaveData;
+            Assert.Equal(290, save.totalCoins);
+            // the finished level was the highest open one, so the next opens
+            Assert.Equal(2, save.gameMode_Data[(int)General_Manager.Instance.selectedMode].levelsUnlocked);
         }
         finally { Directory.Delete(data, recursive: true); }
     }

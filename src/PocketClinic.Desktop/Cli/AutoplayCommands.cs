@@ -130,6 +130,7 @@ public static class AutoplayCommands
             var player = new LevelAutoplayer(host.Runtime);
             var frames = new List<double>(1 << 14);
             long allocated = 0;
+            int allocatingFrames = 0;
             var rt = host.Runtime;
             while (player.State == AutoplayState.Running && frames.Count < 60 * 3600)
             {
@@ -138,7 +139,9 @@ public static class AutoplayCommands
                 var t = Stopwatch.GetTimestamp();
                 rt.Tick(host.FrameSeconds);
                 var us = Stopwatch.GetElapsedTime(t).TotalMilliseconds * 1000.0;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated += bytes;
+                if (bytes > 0) allocatingFrames++;
                 frames.Add(us);
             }
             frames.Sort();
@@ -146,6 +149,8 @@ public static class AutoplayCommands
             output.WriteLine(string.Format(ci, "instantiate_ms={0:0.000}", build[BenchInstances / 2]));
             output.WriteLine(string.Format(ci, "us_per_frame={0:0.0}", frames.Count > 0 ? frames[frames.Count / 2] : 0));
             output.WriteLine($"play: {(player.State == AutoplayState.Passed ? "pass" : "fail: " + player.Reason)} in {frames.Count} frames");
+            // allocation comes with events (a step starting, a panel opening), not with steady play
+            output.WriteLine($"allocating_frames={allocatingFrames}");
             output.WriteLine(string.Format(ci, "alloc_bytes_per_frame={0}", frames.Count > 0 ? allocated / frames.Count : 0));
             return player.State == AutoplayState.Passed ? 0 : 1;
         }

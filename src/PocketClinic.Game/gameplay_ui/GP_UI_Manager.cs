@@ -98,21 +98,7 @@ public class GP_UI_Manager : Component
         if (sec_txt != null) sec_txt.text = TwoDigits(sec);
     }
 
-    // whole numbers up to 99 are cached, so the once-a-second timer does not build strings
-    static readonly string[] twoDigitCache = MakeTwoDigitCache();
-
-    static string[] MakeTwoDigitCache()
-    {
-        var a = new string[100];
-        for (int i = 0; i < a.Length; i++) a[i] = i.ToString("00", CultureInfo.InvariantCulture);
-        return a;
-    }
-
-    public static string TwoDigits(float value)
-    {
-        int whole = (int)value;
-        return whole >= 0 && whole < twoDigitCache.Length ? twoDigitCache[whole] : whole.ToString("00", CultureInfo.InvariantCulture);
-    }
+    public static string TwoDigits(float value) => NumberStrings.TwoDigits((int)value);
 
     public void SetLevelStartDescription(string msg, int p_id, int e_id)
     {

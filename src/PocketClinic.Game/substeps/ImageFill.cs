@@ -51,7 +51,7 @@ public class ImageFill : SubStep
     public static string FormatCount(float value)
     {
         int n = (int)MathF.Round(value, MidpointRounding.AwayFromZero);
-        return n.ToString("00", CultureInfo.InvariantCulture);
+        return NumberStrings.TwoDigits(n);
     }
 
     public override void SubStepCompleted()
