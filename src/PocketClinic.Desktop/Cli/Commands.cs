@@ -6,16 +6,13 @@ namespace PocketClinic.Desktop.Cli;
 /// <summary>The command-line commands that do not open the game window.</summary>
 public static class Commands
 {
-    /// <summary>Replaces the built-in engine benchmark when set.</summary>
-    public static Func<int>? BenchEngineHook;
-
     public static int BenchEngine()
     {
-        if (BenchEngineHook != null) return BenchEngineHook();
         var r = EngineBenchmark.Run();
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
         Console.Out.WriteLine($"objects={r.objects} frames={r.frames}");
-        Console.Out.WriteLine($"median_us_per_frame={r.medianMicroseconds:0.0}");
-        Console.Out.WriteLine($"allocated_bytes_per_frame={r.allocatedBytesPerFrame}");
+        Console.Out.WriteLine(string.Format(ci, "us_per_frame={0:0.0}", r.medianMicroseconds));
+        Console.Out.WriteLine($"alloc_bytes_per_frame={r.allocatedBytesPerFrame}");
         return 0;
     }
 
