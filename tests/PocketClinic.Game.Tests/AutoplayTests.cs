@@ -164,9 +164,11 @@ public class AutoplayTests
         {
             var level = Head.Replace("TIME", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)) + "\n" + steps;
             File.WriteAllText(Path.Combine(root, "templates", "levels", "TEST", "broken.yaml"), level);
-            File.AppendAllText(Path.Combine(root, "design", "levels_TEST.yaml"), "  - templates/levels/TEST/broken.yaml\n");
+            var list = Path.Combine(root, "design", "levels_TEST.yaml");
+            int index = File.ReadAllLines(list).Count(l => l.TrimStart().StartsWith("- "));
+            File.AppendAllText(list, "  - templates/levels/TEST/broken.yaml\n");
 
-            var result = HeadlessAutoplay.Run(root, "TEST", 1);
+            var result = HeadlessAutoplay.Run(root, "TEST", index);
 
             Assert.False(result.Passed, what);
             Assert.Equal("Broken", result.LevelName);
