@@ -26,95 +26,20 @@ sealed class LevelsDentalRig
 
     public LevelsDentalRig(string levelPath)
     {
-        platform = new HeadlessPlatform();
-        rt = new Runtime(platform);
+        // the shared rig, set up as the gameplay scene has it: tray and hand come up with the first step
+        var rig = new LevelPlayRig(levelPath, ContentRoot());
+        rt = rig.rt;
+        platform = rig.platform;
+        gm = rig.gm;
+        ui = rig.ui;
+        tray = rig.tray;
+        trayItem = rig.trayItem;
         Camera.ScreenSize = new Vector2(1080, 1920);
-        ContentSetup.Attach(rt, ContentRoot(), ContentMode.Strict, typeof(GameManager).Assembly);
-
-        var camObj = new SceneObject("Main Camera");
-        camObj.transform.localPosition = new Vector3(0, 0, -10);
-        var cam = camObj.AddComponent<Camera>();
-        cam.orthographicSize = 5f;
-        var camManager = camObj.AddComponent<Camera_Manager>();
-        camManager.cam = cam;
-        camManager.defaultPos = new Vector3(0, 0, -10);
-        camManager.defaultOrthoSize = 5f;
-        camManager.time = 1f;
-
-        var uiObj = new SceneObject("UI");
-        ui = uiObj.AddComponent<GP_UI_Manager>();
-        // the rig presses Start itself; the interface only has to record completion and fades
-        ui.enabled = false;
-        var canvas = new SceneObject("UICanvas", isRectTransform: true);
-        canvas.AddComponent<Canvas>().sortingOrder = 50;
-        var fade = new SceneObject("Fade", isRectTransform: true);
-        fade.SetParent(canvas);
-        ui.Fade_Img = fade.AddComponent<Image>();
-        ui.Fade_Img.raycastTarget = false;
-        fade.SetActive(false);
-
-        var boxes = new SceneObject[5];
-        var row = new SceneObject("Row", isRectTransform: true);
-        var layout = row.AddComponent<HorizontalLayoutGroup>();
-        for (int i = 0; i < 5; i++)
-        {
-            boxes[i] = new SceneObject("Box" + i, isRectTransform: true);
-            boxes[i].SetParent(row);
-            new SceneObject("open", isRectTransform: true).SetParent(boxes[i]);
-        }
-        var bar = new SceneObject("TaskBar").AddComponent<TaskBar>();
-        bar.TaskChecks = boxes;
-        bar.sterringLayout = layout;
-        bar.TransUpdate = row.rectTransform;
-
-        var handParent = new SceneObject("HandParent");
-        handParent.SetActive(false);
-        var handObj = new SceneObject("Hand");
-        handObj.SetParent(handParent);
-        handObj.SetActive(false);
-        var hand = handObj.AddComponent<HelpingHand>();
-        hand.OperationObject = handObj.AddComponent<SpriteRenderer>();
-        hand.AnimSpeed = 3f;
-
-        tray = new SceneObject("Tray");
-        tray.transform.localPosition = new Vector3(0, -6, 0);
+        rig.handParent.SetActive(false);
         tray.SetActive(false);
-        var item = new SceneObject("TrayItem");
-        item.SetParent(tray, false);
-        var inTray = item.AddComponent<SpriteRenderer>();
-        inTray.sortingOrder = 50;
-        trayItem = item.AddComponent<DragItemHandler>();
         trayItem.startPos = new Vector2(0, -3.27f);
-        trayItem.screenPoint = new Vector3(0, 0, 10);
-
-        var particles = new SceneObject("Particles").AddComponent<ParticleSystem>();
-
-        var soundObj = new SceneObject("Sound");
-        soundObj.SetActive(false);
-        var sound = soundObj.AddComponent<SoundManager>();
-        sound.sfx_Source = soundObj.AddComponent<AudioSource>();
-        sound.StepComplete_Clips = new AudioClip?[] { new("sounds/chime", 0.5f) };
-        sound.pain_Clips = new AudioClip?[] { new("sounds/pain1", 0.5f) };
-        sound.ButtonClick_sound = new AudioClip("sounds/click", 0.1f);
-        soundObj.SetActive(true);
-
-        var gmObj = new SceneObject("GameManager");
-        gmObj.SetActive(false);
-        gm = gmObj.AddComponent<GameManager>();
-        gm.isTestMode = true;
-        gm.ui_manager = ui;
-        gm.sound_manager = sound;
-        gm.camera_main = camManager;
-        gm.TickBar = bar;
-        gm.handParent = handParent;
-        gm.Hand = hand;
-        gm.trayObj = tray;
-        gm.dragItemHandler = trayItem;
-        gm.InTrayObject = inTray;
-        gm.trayDefaultPos = new Vector2(0, -6);
-        gm.taskCompleteParticles = particles;
-        gm.TestLevel = new Template(levelPath);
-        gmObj.SetActive(true);
+        rig.inTray.sortingOrder = 50;
+        rig.hand.AnimSpeed = 3f;
     }
 
     public void Tick() => rt.Tick(Frame);
