@@ -12,6 +12,9 @@ public class ScrollDrag : Component, IPointerHandler
     public ScrollRect? scroll;
     /// <summary>Canvas pixels the finger may wander before a press becomes a scroll.</summary>
     public float dragThreshold = 24f;
+    /// <summary>When above 1, a let-go settles on the nearest of this many evenly spaced stops (one per card).</summary>
+    public int snapSteps;
+    public float snapSeconds = 0.3f;
 
     Vector2 pressAt;
     Vector2 lastAt;
@@ -55,9 +58,20 @@ public class ScrollDrag : Component, IPointerHandler
 
     public void OnPointerUp(PointerEvent e)
     {
+        var s = Scroll;
+        if (dragging && s != null && snapSteps > 1) Snap(s);
         dragging = false;
         // the click comes right after this call; the buttons come back once it has been refused
         if (heldBack.Count > 0) restoreButtons = true;
+    }
+
+    void Snap(ScrollRect s)
+    {
+        float last = snapSteps - 1;
+        if (s.horizontal)
+            s.ScrollHorizontal(MathF.Round(s.horizontalNormalizedPosition * last) / last, snapSeconds).SetEase(Ease.OutSine);
+        else if (s.vertical)
+            s.ScrollVertical(MathF.Round(s.verticalNormalizedPosition * last) / last, snapSeconds).SetEase(Ease.OutSine);
     }
 
     void HoldBackButtons(ScrollRect s)
