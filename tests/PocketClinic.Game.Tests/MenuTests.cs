@@ -79,8 +79,10 @@ public class MenuTests
             Assert.False(rig.Menu.notification_Canvas!.activeSelf);
             rig.Step(1.1);
             Assert.False(mode.Alert_txt.enabled);
-            // back closes the popup and leaves the department list
-            rig.Menu.BackBtnPressed();
+            // the back key closes the popup and leaves the department list
+            rig.host.Runtime.Pointer.PressKey(KeyCode.Escape);
+            rig.host.StepFrames(1);
+            Assert.Null(rig.Menu.window);
             Assert.False(popup.activeSelf);
             Assert.True(rig.Menu.modeSelection_Canvas!.activeSelf);
         }
@@ -282,5 +284,44 @@ public class MenuTests
         rig.Menu.Open_PrivacyLink();
         Assert.Equal(opens, rig.host.Platform.OpenedUrls.Contains(url));
         Assert.Equal(opens, rig.host.Platform.Errors.Count == 0);
+    }
+
+    [Fact]
+    public void The_card_in_the_middle_of_the_strip_is_enlarged_with_its_ribbon_unfolded()
+    {
+        using var rig = new MenuRig();
+        var mode = rig.OpenDepartments();
+        var content = rig.Menu.modeSelection_Canvas!.FindChild("Scroller/Content")!;
+        rig.Step(0.4);
+        for (int i = 0; i < 6; i++)
+        {
+            var card = content.Children[i];
+            float expected = i == 0 ? UIScaler_OnTrigger.CentreScale : UIScaler_OnTrigger.SideScale;
+            Assert.Equal(expected, card.transform.localScale.X, 3);
+            Assert.Equal(i == 0 ? 1f : 0f, card.FindChild("Ribbon")!.transform.localScale.Y, 3);
+        }
+    }
+
+    [Fact]
+    public void Dragging_the_strip_moves_it_settles_on_a_card_and_does_not_press_the_card_it_started_on()
+    {
+        using var rig = new MenuRig();
+        var mode = rig.OpenDepartments();
+        var scroll = mode.scroller!;
+        Assert.Equal(0f, scroll.horizontalNormalizedPosition, 3);
+        var ent = rig.Menu.modeSelection_Canvas!.FindChild("Scroller/Content/ENT")!;
+        var p = ent.transform.position;
+        // two thirds of a card to the left: the strip settles one card on
+        rig.host.DragCanvas(new System.Numerics.Vector2(p.X + 200, p.Y), new System.Numerics.Vector2(p.X - 180, p.Y), 0.3);
+        rig.Step(0.5);
+        Assert.Equal(0.2f, scroll.horizontalNormalizedPosition, 3);
+        Assert.False(rig.Menu.levelSelection_Canvas?.activeSelf ?? false);
+        Assert.Null(rig.Menu.window);
+        Assert.Equal(GameModes.ENT, rig.General.selectedMode);
+        // the cards press again once the drag is over
+        Assert.True(ent.GetComponent<Button>()!.interactable);
+        rig.Step(0.3);
+        rig.Tap(rig.Menu.modeSelection_Canvas!, "Scroller/Content/HEART");
+        Assert.Equal(GameModes.HEART, rig.General.selectedMode);
     }
 }
