@@ -324,4 +324,16 @@ public class MenuTests
         rig.Tap(rig.Menu.modeSelection_Canvas!, "Scroller/Content/HEART");
         Assert.Equal(GameModes.HEART, rig.General.selectedMode);
     }
+
+    [Fact]
+    public void Asking_again_for_a_panel_that_is_still_being_made_makes_one_panel()
+    {
+        using var rig = new MenuRig();
+        rig.CloseWelcome();
+        rig.Menu.Goto_ModeSelection();
+        rig.Menu.Goto_ModeSelection();
+        rig.host.StepFrames(3);
+        Assert.Single(rig.host.Runtime.FindAll<ModeSelection_Manager>(includeInactive: true));
+        Assert.Equal(2, rig.Menu.temp.Count);
+    }
 }
