@@ -1,0 +1,42 @@
+using System.Text.Json;
+
+namespace PocketClinic.Desktop.Tests;
+
+/// <summary>The real program plays a level to its end in the window and the progress reaches the save file.</summary>
+public class WindowPlayTests : IClassFixture<VirtualScreen>
+{
+    readonly VirtualScreen screen;
+
+    public WindowPlayTests(VirtualScreen screen) => this.screen = screen;
+
+    [SkippableFact]
+    public void Autoplayed_level_pays_its_coins_and_opens_the_next_level_in_the_save_file()
+    {
+        Skip.If(screen.Display == null, screen.SkipReason);
+        var dir = Directory.CreateTempSubdirectory("pc-play-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            Directory.CreateDirectory(data);
+            // a player with 10 coins whose next level is number 1 (an older file: one department only)
+            File.WriteAllText(Path.Combine(data, "SaveData.json"),
+                "{ \"gameMode_Data\": [ { \"name\": \"ENT\", \"isUnlocked\": true, \"levelsUnlocked\": 2, \"videosWatched\": 0 } ], \"totalCoins\": 10 }");
+            // the short example level is test level 1; closing after the complete screen must save as any close does
+            var result = WindowProgram.Run(new[]
+            {
+                "--content", WindowProgram.ContentRoot(), "--data-dir", data,
+                "--start", "TEST:1", "--autoplay", "--quit-after", "25",
+            }, screen.Display, TimeSpan.FromSeconds(120));
+            Assert.True(result.ExitCode == 0, result.ToString());
+            Assert.Contains("autoplay: Example_EarDrops: pass", result.Output);
+
+            using var save = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "SaveData.json")));
+            Assert.Equal(10 + 150, save.RootElement.GetProperty("totalCoins").GetInt32());
+            var departments = save.RootElement.GetProperty("gameMode_Data");
+            Assert.Equal(6, departments.GetArrayLength());
+            Assert.Equal("ENT", departments[0].GetProperty("name").GetString());
+            Assert.Equal(3, departments[0].GetProperty("levelsUnlocked").GetInt32());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
