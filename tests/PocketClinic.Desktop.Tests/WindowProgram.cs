@@ -31,6 +31,12 @@ public static class WindowProgram
         if (display == null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
 
+        return Execute(info, timeout);
+    }
+
+    // runs to the end or the timeout (then kills the whole tree), collecting both streams
+    static Result Execute(ProcessStartInfo info, TimeSpan timeout)
+    {
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -49,16 +55,7 @@ public static class WindowProgram
         var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        bool done = p.WaitForExit(timeout);
-        if (!done)
-        {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            p.WaitForExit();
-        }
-        return new Result(done ? p.ExitCode : -1, stdout.Result, stderr.Result, !done);
+        return Execute(info, timeout);
     }
 
     public static string? FindOnPath(string name)
