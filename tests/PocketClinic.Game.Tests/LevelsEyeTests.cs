@@ -86,13 +86,13 @@ public class LevelsEyeTests
     {
         var play = new LevelsEyePlay("templates/levels/EYE/level01.yaml");
         var chart = play.Find("Chart").GetComponent<SpriteRenderer>()!;
-        Assert.Equal("chart_blur2", chart.sprite!.name);
+        Assert.Equal("eye_chart_blur2", chart.sprite!.name);
         play.Play(wrongFirst: true);
         Assert.True(play.completed);
         Assert.Equal(2, play.lensesTried.Count);
         Assert.NotEqual(3, play.lensesTried[0]);
         Assert.Equal(3, play.lensesTried[1]);
-        Assert.Equal("chart", chart.sprite!.name);
+        Assert.Equal("eye_chart", chart.sprite!.name);
         Assert.False(play.Find("Lenses").activeSelf);
         // every line read gets its tick
         for (int i = 1; i <= 4; i++) Assert.Equal("tick", play.Find($"Chart/Tick{i}").GetComponent<SpriteRenderer>()!.sprite!.name);
