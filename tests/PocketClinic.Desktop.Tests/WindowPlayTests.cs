@@ -3,7 +3,8 @@ using System.Text.Json;
 namespace PocketClinic.Desktop.Tests;
 
 /// <summary>The real program plays a level to its end in the window and the progress reaches the save file.</summary>
-public class WindowPlayTests : IClassFixture<VirtualScreen>
+[Collection(WindowCollection.Name)]
+public class WindowPlayTests
 {
     readonly VirtualScreen screen;
 
@@ -25,7 +26,7 @@ public class WindowPlayTests : IClassFixture<VirtualScreen>
             var result = WindowProgram.Run(new[]
             {
                 "--content", WindowProgram.ContentRoot(), "--data-dir", data,
-                "--start", "TEST:1", "--autoplay", "--quit-after", "25",
+                "--start", "TEST:1", "--autoplay", "--quit-after", "30",
             }, screen.Display, TimeSpan.FromSeconds(120));
             Assert.True(result.ExitCode == 0, result.ToString());
             Assert.Contains("autoplay: Example_EarDrops: pass", result.Output);

@@ -132,3 +132,13 @@ public sealed class VirtualScreen : IDisposable
         server = null;
     }
 }
+
+/// <summary>
+/// Window tests share one virtual screen and run one after another: two private Xvfb servers started at
+/// once could race for a display number, and parallel windows starve each other of the CPU.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<VirtualScreen>
+{
+    public const string Name = "window";
+}

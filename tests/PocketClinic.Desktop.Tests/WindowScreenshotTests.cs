@@ -2,7 +2,8 @@ using SkiaSharp;
 
 namespace PocketClinic.Desktop.Tests;
 
-public class WindowScreenshotTests : IClassFixture<VirtualScreen>
+[Collection(WindowCollection.Name)]
+public class WindowScreenshotTests
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     readonly VirtualScreen screen;
