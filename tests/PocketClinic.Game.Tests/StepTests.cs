@@ -67,12 +67,7 @@ public class StepTests
     {
         var rig = new LevelPlayRig();
         var face = new SceneObject("Face").AddComponent<SpriteRenderer>();
-        var patient = new SceneObject("Patient");
-        patient.SetParent(rig.level.gameObject);
-        var character = patient.AddComponent<Character_Manager>();
-        character.Face_Img = face;
-        character.faceSprites = new Sprite?[] { LevelPlayRig.Pic("normal"), LevelPlayRig.Pic("smile"), LevelPlayRig.Pic("angry"), LevelPlayRig.Pic("confuse") };
-        rig.level.characterManager = character;
+        Patient(rig, face, underLevel: true);
 
         var step = rig.AddStep("Last");
         step.isExpressionChange = true;
@@ -104,10 +99,7 @@ public class StepTests
     {
         var rig = new LevelPlayRig();
         var face = new SceneObject("Face").AddComponent<SpriteRenderer>();
-        var character = new SceneObject("Patient").AddComponent<Character_Manager>();
-        character.Face_Img = face;
-        character.faceSprites = new Sprite?[] { LevelPlayRig.Pic("normal"), LevelPlayRig.Pic("smile"), LevelPlayRig.Pic("angry"), LevelPlayRig.Pic("confuse") };
-        rig.level.characterManager = character;
+        Patient(rig, face);
         var step = rig.AddStep("Step1");
         step.NextStep = rig.AddStep("Step2").gameObject;
         step.isExpressionChange = true;
@@ -163,9 +155,11 @@ public class StepTests
         Assert.False(rig.tray.activeSelf);
     }
 
-    static Character_Manager Patient(LevelPlayRig rig, SpriteRenderer face)
+    static Character_Manager Patient(LevelPlayRig rig, SpriteRenderer face, bool underLevel = false)
     {
-        var character = new SceneObject("Patient").AddComponent<Character_Manager>();
+        var patient = new SceneObject("Patient");
+        if (underLevel) patient.SetParent(rig.level.gameObject);
+        var character = patient.AddComponent<Character_Manager>();
         character.Face_Img = face;
         character.faceSprites = new Sprite?[] { LevelPlayRig.Pic("normal"), LevelPlayRig.Pic("smile"), LevelPlayRig.Pic("angry"), LevelPlayRig.Pic("confuse") };
         rig.level.characterManager = character;

@@ -26,13 +26,7 @@ public sealed partial class Assets
     {
         var text = ReadText(path, fromFile, line, label, diag, "data");
         if (text == null) return null;
-        YNode? root;
-        try { root = YamlTree.Parse(text, path); }
-        catch (ContentException ex)
-        {
-            diag.Add(ex);
-            return null;
-        }
+        if (!TryParse(text, path, diag, out var root)) return null;
         if (root is not YMap map || map.Get("type") is not YScalar typeName)
         {
             diag.Fail(path, root?.Line ?? 1, "", "a data file starts with 'type: TypeName' followed by its fields");
@@ -85,13 +79,7 @@ public sealed partial class Assets
             diag.Fail(file, 0, "", $"cannot read the scene list {full}: {ex.Message}");
             return list;
         }
-        YNode? root;
-        try { root = YamlTree.Parse(text, file); }
-        catch (ContentException ex)
-        {
-            diag.Add(ex);
-            return list;
-        }
+        if (!TryParse(text, file, diag, out var root)) return list;
         if (root is not YMap map || map.Get("scenes") is not YSeq scenes)
         {
             diag.Fail(file, root?.Line ?? 1, "", "build.yaml is 'scenes:' followed by a list of { name, path }");
@@ -122,5 +110,21 @@ public sealed partial class Assets
             list.Add(new SceneEntry(i, name.Value, p));
         }
         return list;
+    }
+
+    // malformed YAML is the file's problem, reported through the same collector as every other
+    static bool TryParse(string text, string file, Diag diag, out YNode? root)
+    {
+        try
+        {
+            root = YamlTree.Parse(text, file);
+            return true;
+        }
+        catch (ContentException ex)
+        {
+            diag.Add(ex);
+            root = null;
+            return false;
+        }
     }
 }
