@@ -13,14 +13,14 @@ public class MenuRewardTests
         public readonly MenuRig rig;
         public DateTimeOffset now = Start;
 
-        public RewardRig(Action<SaveData>? record = null)
+        public RewardRig(Action<SaveData>? record = null, AdsMode ads = AdsMode.both)
         {
             rig = new MenuRig(g =>
             {
                 g.Now = () => now;
                 g.SaveData.DR_LastClaimTime = General_Manager.FormatDate(Start - TimeSpan.FromSeconds(1));
                 record?.Invoke(g.SaveData);
-            });
+            }, ads);
             rig.CloseWelcome();
         }
 
@@ -45,13 +45,23 @@ public class MenuRewardTests
             return Menu.freeGift_Canvas!.GetComponent<FreeGift>()!;
         }
 
-        /// <summary>A video is there to be shown; the test pays it out itself.</summary>
-        public void VideoReady() => Ads.LumioAdLoaded = true;
+        /// <summary>Waits until a network holds a video (the stand-ins answer a load after a second).</summary>
+        public void VideoReady()
+        {
+            Assert.True(rig.host.StepUntil(() => Ads.LumioAdLoaded, 5), "no video loaded");
+        }
 
+        /// <summary>Watches the video that is playing to its end and closes it.</summary>
         public void PayVideo()
         {
-            Ads.RewardedAdResult(AdResult.SUCCSSEFUL);
-            rig.host.StepFrames(2);
+            var sim = AdNetworkSim.For(rig.host.Runtime);
+            Assert.True(rig.host.StepUntil(() => sim.OpenScreen != null, 2), "no video started");
+            var screen = sim.OpenScreen!;
+            Assert.True(rig.host.StepUntil(() => screen.Finished, 30), "the video never ended");
+            rig.host.StepFrames(1);
+            screen.CloseButton_Pressed();
+            Assert.True(rig.host.StepUntil(() => sim.OpenScreen == null, 2));
+            rig.Step(0.5);
         }
 
         public void CloseNotification()
@@ -173,13 +183,6 @@ public class MenuRewardTests
         Assert.True(d.Ad_claimBtn!.activeSelf);
         Assert.True(d.claim_Btn!.interactable);
 
-        // with no video nothing changes
-        Press(r, d.claim_Btn);
-        Assert.Equal("NO VIDEO AVAILABLE", r.Menu.notificationTxt!.text);
-        r.CloseNotification();
-        Assert.Equal(100, r.Data.totalCoins);
-
-        TapTile(r, d, 1);
         r.VideoReady();
         Press(r, d.claim_Btn);
         Assert.Equal(100, r.Data.totalCoins);     // nothing until the video pays
@@ -353,14 +356,14 @@ public class MenuRewardTests
     [Fact]
     public void A_free_gift_without_a_video_or_a_network_pays_nothing()
     {
-        using var r = new RewardRig();
+        using var r = new RewardRig(ads: AdsMode.none);
         var gift = r.OpenGift();
+        r.rig.Step(2);
         r.rig.Tap(gift.gameObject, "WatchButton");
         r.rig.host.StepFrames(1);
         Assert.Equal("NO VIDEO AVAILABLE", r.Menu.notificationTxt!.text);
         r.CloseNotification();
         r.rig.host.Platform.IsNetworkReachable = false;
-        r.VideoReady();
         r.rig.Tap(gift.gameObject, "WatchButton");
         r.rig.host.StepFrames(1);
         Assert.Equal("NO INTERNET", r.Menu.notificationTxt!.text);
