@@ -94,7 +94,7 @@ public class MenuTests
     [InlineData(true, "NO VIDEO AVAILABLE")]
     public void A_video_unlock_without_a_video_says_why_and_changes_nothing(bool online, string notice)
     {
-        using var rig = new MenuRig();
+        using var rig = new MenuRig(ads: AdsMode.none);
         var mode = rig.OpenDepartments();
         rig.host.Platform.IsNetworkReachable = online;
         mode.OpenLevelSelection(Eye);

@@ -56,6 +56,12 @@ public sealed class LaunchOptions
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 
+    /// <summary>--ads MODE: how the stand-in ad networks behave (else the "ads" preference, else both).</summary>
+    public PocketClinic.Game.AdsMode? AdsMode { get; set; }
+
+    /// <summary>--video-seconds N: how long a stand-in video runs (default 5).</summary>
+    public float? VideoSeconds { get; set; }
+
     public bool Autoplay { get; set; }
     public bool StartupReport { get; set; }
 
