@@ -17,6 +17,7 @@ public static class CommandLine
                PocketClinic bench engine
                PocketClinic bench draw [--content DIR]
                PocketClinic bench level [--content DIR]
+               PocketClinic sounds render DIR [--content DIR]
 
         options:
           --data-dir DIR         folder for the save file and preferences
@@ -55,6 +56,7 @@ public static class CommandLine
                 ("bench", "draw") => LaunchCommand.BenchDraw,
                 ("levels", "autoplay") => LaunchCommand.LevelsAutoplay,
                 ("bench", "level") => LaunchCommand.BenchLevel,
+                ("sounds", "render") => LaunchCommand.SoundsRender,
                 _ => (LaunchCommand?)null,
             };
             if (command == null) { error = $"unknown command '{(args[0] + " " + second).Trim()}'"; return false; }
@@ -67,6 +69,13 @@ public static class CommandLine
                 return true;
             }
             if (command == LaunchCommand.LevelsAutoplay && !TakeAutoplayTarget(args, ref i, options, out error)) return false;
+            if (command == LaunchCommand.SoundsRender)
+            {
+                var dir = i < args.Count ? args[i] : "";
+                if (dir.Length == 0 || dir.StartsWith('-')) { error = "sounds render wants the folder to write to"; return false; }
+                options.RenderDir = dir;
+                i++;
+            }
         }
 
         for (; i < args.Count; i++)

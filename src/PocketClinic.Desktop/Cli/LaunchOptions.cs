@@ -19,6 +19,8 @@ public enum LaunchCommand
     LevelsAutoplay,
     /// <summary><c>bench level</c>: instantiating and playing the test level headless.</summary>
     BenchLevel,
+    /// <summary><c>sounds render DIR</c>: every content sound written to a WAV file.</summary>
+    SoundsRender,
 }
 
 /// <summary>The parsed command line. Unset options are null.</summary>
@@ -70,4 +72,7 @@ public sealed class LaunchOptions
 
     /// <summary><c>levels autoplay --all</c>: every listed level.</summary>
     public bool AutoplayAll { get; set; }
+
+    /// <summary><c>sounds render DIR</c>: the folder the WAV files go to.</summary>
+    public string? RenderDir { get; set; }
 }
