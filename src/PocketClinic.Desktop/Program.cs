@@ -1,3 +1,4 @@
+using PocketClinic.Desktop.Audio;
 using PocketClinic.Desktop.Bench;
 using PocketClinic.Desktop.Cli;
 using PocketClinic.Desktop.Window;
@@ -35,6 +36,7 @@ public static class Program
             LaunchCommand.BenchDraw => DrawBench.Run(contentRoot),
             LaunchCommand.LevelsAutoplay => AutoplayCommands.LevelsAutoplay(contentRoot, options, Console.Out),
             LaunchCommand.BenchLevel => AutoplayCommands.BenchLevel(contentRoot, Console.Out),
+            LaunchCommand.SoundsRender => SoundRender.Run(contentRoot, options.RenderDir!, Console.Out, Console.Error),
             _ => GameWindow.Run(options, contentRoot),
         };
     }

@@ -19,6 +19,8 @@ public enum LaunchCommand
     LevelsAutoplay,
     /// <summary><c>bench level</c>: instantiating and playing the test level headless.</summary>
     BenchLevel,
+    /// <summary><c>sounds render DIR</c>: every content sound written to a WAV file.</summary>
+    SoundsRender,
 }
 
 /// <summary>The parsed command line. Unset options are null.</summary>
@@ -54,6 +56,12 @@ public sealed class LaunchOptions
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 
+    /// <summary>--ads MODE: how the stand-in ad networks behave (else the "ads" preference, else both).</summary>
+    public PocketClinic.Game.AdsMode? AdsMode { get; set; }
+
+    /// <summary>--video-seconds N: how long a stand-in video runs (default 5).</summary>
+    public float? VideoSeconds { get; set; }
+
     public bool Autoplay { get; set; }
     public bool StartupReport { get; set; }
 
@@ -64,4 +72,7 @@ public sealed class LaunchOptions
 
     /// <summary><c>levels autoplay --all</c>: every listed level.</summary>
     public bool AutoplayAll { get; set; }
+
+    /// <summary><c>sounds render DIR</c>: the folder the WAV files go to.</summary>
+    public string? RenderDir { get; set; }
 }
