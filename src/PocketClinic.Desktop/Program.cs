@@ -19,6 +19,11 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Command == LaunchCommand.Version)
+        {
+            Console.Out.WriteLine($"{AppInfo.Name} {AppInfo.Version}");
+            return 0;
+        }
         if (options.Command == LaunchCommand.BenchEngine) return Commands.BenchEngine();
         if (options.Command == LaunchCommand.LevelsDesign) return DesignCommand.Run(options.DesignArgs, Console.Out, Console.Error);
         AutoplayCommands.InstallHooks();

@@ -30,6 +30,7 @@ public static class CommandLine
           --size WxH             starting window size (default 540x960)
           --autoplay             let the autoplayer play the level
           --startup-report       print the time from start to the first drawn frame
+          --version              print the name and version
           -h, --help             show this text
         """;
 
@@ -81,6 +82,10 @@ public static class CommandLine
                     if (inline != null) { error = $"{name} takes no value"; return false; }
                     options.Command = LaunchCommand.Help;
                     break;
+                case "--version":
+                    if (inline != null) { error = $"{name} takes no value"; return false; }
+                    if (options.Command == LaunchCommand.Play) options.Command = LaunchCommand.Version;
+                    break;
                 case "--autoplay":
                 case "--startup-report":
                     if (inline != null) { error = $"{name} takes no value"; return false; }
@@ -114,7 +119,7 @@ public static class CommandLine
         }
 
         if (atGiven && options.ScreenshotPath == null) { error = "--at needs --screenshot"; return false; }
-        if (options.Command != LaunchCommand.Play && options.Command != LaunchCommand.Help &&
+        if (options.Command != LaunchCommand.Play && options.Command != LaunchCommand.Help && options.Command != LaunchCommand.Version &&
             (startGiven || options.ScenePath != null || options.ScreenshotPath != null || options.Autoplay))
         {
             error = "--start, --scene, --screenshot and --autoplay only apply when playing";

@@ -7,6 +7,8 @@ public enum LaunchCommand
     Play,
     /// <summary>Print usage and exit.</summary>
     Help,
+    /// <summary>Print the name and version and exit.</summary>
+    Version,
     /// <summary><c>levels check</c>: load every scene, template and design file, report problems.</summary>
     LevelsCheck,
     /// <summary><c>levels design COMMAND FILE</c>: run a level designer's command on a template and save what it filled.</summary>

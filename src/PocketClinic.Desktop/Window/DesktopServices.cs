@@ -25,6 +25,9 @@ public sealed class DesktopServices
     public ISpriteTextures Textures { get; }
     public ITextPainter Text { get; }
 
+    /// <summary>The window-free picture loader behind the textures.</summary>
+    public SpriteArt Art => sprites.Art;
+
     /// <summary>Art cached under the data folder, the system font, and the sound device (silent when there is none).</summary>
     public static DesktopServices Create(Runtime runtime, string contentRoot, string dataFolder)
     {

@@ -12,7 +12,6 @@ public static class GameWindow
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    public const string Title = "Pocket Clinic";
 
     /// <summary>Why no window can open here, or null. Checked before Raylib so a missing display is a message, not a crash.</summary>
     public static string? DisplayProblem()
@@ -34,7 +33,7 @@ public static class GameWindow
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (capped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, Title);
+        Raylib.InitWindow(width, height, AppInfo.WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             error = "could not open a window (no usable OpenGL display?)";
@@ -73,6 +72,7 @@ public static class GameWindow
         Camera.ScreenSize = layout.PixelSize;
         var runtime = new Runtime(platform);
         var host = DesktopServices.Create(runtime, contentRoot, dataFolder);
+        WindowIcon.Apply(host.Art);
         var drawer = new SceneDrawer(host.Textures, host.Text);
         var boot = new GameBoot(runtime, options, contentRoot);
         boot.LoadFirstScene();
