@@ -24,6 +24,8 @@ public static class Program
             Console.Out.WriteLine($"{AppInfo.Name} {AppInfo.Version}");
             return 0;
         }
+        // before anything else is loaded: this is the bare window start-up is measured against
+        if (options.Command == LaunchCommand.RawWindow) return RawWindow.Run(options.WindowWidth, options.WindowHeight, options.StartupReport);
         if (options.Command == LaunchCommand.BenchEngine) return Commands.BenchEngine();
         if (options.Command == LaunchCommand.LevelsDesign) return DesignCommand.Run(options.DesignArgs, Console.Out, Console.Error);
         AutoplayCommands.InstallHooks();
@@ -40,6 +42,7 @@ public static class Program
             LaunchCommand.BenchDraw => DrawBench.Run(contentRoot),
             LaunchCommand.LevelsAutoplay => AutoplayCommands.LevelsAutoplay(contentRoot, options, Console.Out),
             LaunchCommand.BenchLevel => AutoplayCommands.BenchLevel(contentRoot, Console.Out),
+            LaunchCommand.BenchStartup => StartupBench.Run(contentRoot, Console.Out),
             _ => GameWindow.Run(options, contentRoot),
         };
     }

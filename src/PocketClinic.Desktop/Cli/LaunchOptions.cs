@@ -21,6 +21,10 @@ public enum LaunchCommand
     LevelsAutoplay,
     /// <summary><c>bench level</c>: instantiating and playing the test level headless.</summary>
     BenchLevel,
+    /// <summary><c>bench startup</c>: launches to the first frame, cold, warm and as a bare window.</summary>
+    BenchStartup,
+    /// <summary><c>--raw-window</c>: open the window, draw one frame, exit (the yardstick of bench startup).</summary>
+    RawWindow,
 }
 
 /// <summary>The parsed command line. Unset options are null.</summary>
@@ -58,6 +62,9 @@ public sealed class LaunchOptions
 
     public bool Autoplay { get; set; }
     public bool StartupReport { get; set; }
+
+    /// <summary>--frame-report: one line of frame times, collections and peak memory when the run ends.</summary>
+    public bool FrameReport { get; set; }
 
     public bool HasStart => StartDepartment != null;
 

@@ -9,14 +9,27 @@ public static class WindowIcon
     public const string SpritePath = "sprites/menu/logo";
     const int Size = 64;
 
-    public static unsafe void Apply(SpriteArt art)
+    /// <summary>Rasterises the badge on a worker, with a loader of its own so the drawing's loader is not shared.</summary>
+    public static Task<RgbaImage?> PrepareAsync(string contentRoot, string cacheDir, Action<string> logError) => Task.Run(() =>
     {
-        var picture = art.Load(SpritePath, Size, Size, out bool placeholder);
-        if (placeholder) return; // a checkerboard icon is worse than the desktop's default
+        var picture = new SpriteArt(contentRoot, cacheDir, logError).Load(SpritePath, Size, Size, out bool placeholder);
+        return placeholder ? null : picture; // a checkerboard icon is worse than the desktop's default
+    });
+
+    /// <summary>Sets the icon once it is ready; true when there is nothing more to wait for.</summary>
+    public static bool TryApply(Task<RgbaImage?> prepared)
+    {
+        if (!prepared.IsCompleted) return false;
+        if (prepared.IsCompletedSuccessfully && prepared.Result is RgbaImage picture) Apply(picture);
+        return true;
+    }
+
+    static unsafe void Apply(RgbaImage picture)
+    {
         fixed (byte* p = picture.Pixels)
         {
             // GLFW copies the pixels, so the managed buffer only has to live for this call
-            Raylib.SetWindowIcon(new Image
+            Raylib.SetWindowIcon(new Raylib_cs.Image
             {
                 Data = p,
                 Width = picture.Width,
