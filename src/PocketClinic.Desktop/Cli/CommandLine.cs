@@ -17,7 +17,11 @@ public static class CommandLine
                PocketClinic bench engine
                PocketClinic bench draw [--content DIR]
                PocketClinic bench level [--content DIR]
+<<<<<<< HEAD
                PocketClinic bench startup [--content DIR]
+=======
+               PocketClinic sounds render DIR [--content DIR]
+>>>>>>> main
 
         options:
           --data-dir DIR         folder for the save file and preferences
@@ -29,6 +33,9 @@ public static class CommandLine
           --at SECONDS           when to take the screenshot (default 1)
           --quit-after SECONDS   close the window after this many seconds
           --size WxH             starting window size (default 540x960)
+          --ads MODE             stand-in ad networks: both (default), admob, lumio, none, offline,
+                                 fail-load, fail-show, close-early
+          --video-seconds N      how long a stand-in video runs (default 5)
           --autoplay             let the autoplayer play the level
           --startup-report       print the time from start to the first drawn frame
           --frame-report         on exit, print frame times (p50/p95/p99/max), collections and peak memory
@@ -56,7 +63,11 @@ public static class CommandLine
                 ("bench", "draw") => LaunchCommand.BenchDraw,
                 ("levels", "autoplay") => LaunchCommand.LevelsAutoplay,
                 ("bench", "level") => LaunchCommand.BenchLevel,
+<<<<<<< HEAD
                 ("bench", "startup") => LaunchCommand.BenchStartup,
+=======
+                ("sounds", "render") => LaunchCommand.SoundsRender,
+>>>>>>> main
                 _ => (LaunchCommand?)null,
             };
             if (command == null) { error = $"unknown command '{(args[0] + " " + second).Trim()}'"; return false; }
@@ -69,6 +80,13 @@ public static class CommandLine
                 return true;
             }
             if (command == LaunchCommand.LevelsAutoplay && !TakeAutoplayTarget(args, ref i, options, out error)) return false;
+            if (command == LaunchCommand.SoundsRender)
+            {
+                var dir = i < args.Count ? args[i] : "";
+                if (dir.Length == 0 || dir.StartsWith('-')) { error = "sounds render wants the folder to write to"; return false; }
+                options.RenderDir = dir;
+                i++;
+            }
         }
 
         for (; i < args.Count; i++)
@@ -108,6 +126,8 @@ public static class CommandLine
                 case "--at":
                 case "--quit-after":
                 case "--size":
+                case "--ads":
+                case "--video-seconds":
                 {
                     string? value = inline;
                     if (value == null)
@@ -166,6 +186,22 @@ public static class CommandLine
                 o.WindowHeight = h;
                 return true;
             }
+            case "--ads":
+                if (!PocketClinic.Game.AdsSettings.TryParse(value, out var mode))
+                {
+                    error = $"--ads wants one of {PocketClinic.Game.AdsSettings.ModeList}, got '{value}'";
+                    return false;
+                }
+                o.AdsMode = mode;
+                return true;
+            case "--video-seconds":
+                if (!PocketClinic.Game.AdsSettings.TryParseSeconds(value, out var vs))
+                {
+                    error = $"--video-seconds wants seconds from 0 to {PocketClinic.Game.AdsSettings.MaxVideoSeconds:0}, got '{value}'";
+                    return false;
+                }
+                o.VideoSeconds = vs;
+                return true;
             case "--at":
             {
                 if (!TryParseSeconds(value, out var s)) { error = $"--at wants seconds (a number >= 0), got '{value}'"; return false; }

@@ -45,6 +45,8 @@ public sealed class GameBoot
     public bool LoadFirstScene()
     {
         var log = Runtime.Log;
+        // the stand-in ad networks make no network traffic: only --ads offline takes them offline
+        PocketClinic.Game.AdsSettings.Configure(Runtime, options.AdsMode, options.VideoSeconds, ignoreMachineNetwork: true);
         try
         {
             ContentSetup.Attach(Runtime, ContentRoot, ContentMode.Play, GameAssembly);

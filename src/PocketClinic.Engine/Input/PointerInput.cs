@@ -51,7 +51,18 @@ public sealed class PointerInput
     /// <summary>The object that took the current press (gets drag and up), or null.</summary>
     public SceneObject? PressedObject { get; private set; }
 
-    public bool KeyPressedThisFrame(KeyCode key)
+    public bool KeyPressedThisFrame(KeyCode key) => KeyOwner == null && KeyDown(key);
+
+    /// <summary>
+    /// While set, key presses belong to this owner alone (a modal screen takes the back key); everyone
+    /// else reads no presses.
+    /// </summary>
+    public object? KeyOwner { get; set; }
+
+    /// <summary>A key press as the current <see cref="KeyOwner"/> sees it.</summary>
+    public bool KeyPressedThisFrameFor(object owner, KeyCode key) => ReferenceEquals(owner, KeyOwner) && KeyDown(key);
+
+    bool KeyDown(KeyCode key)
     {
         int i = (int)key;
         return i > 0 && i < keysDown.Length && keysDown[i];

@@ -73,6 +73,8 @@ public class GP_UI_Manager : Component
     Action? startFadeCached;
     Action? offFadeCached;
     AdsController.OnAdSuccess? doubleRewardCached;
+    // the level's reward, for a doubling video that pays after the scene has gone
+    int completedReward;
     Action<SceneObject>? levelPanelReadyCached;
     Action<SceneObject>? failReadyCached;
     WaitForSeconds? sceneLoadWait;
@@ -102,7 +104,17 @@ public class GP_UI_Manager : Component
 
     public void SetLevelStartDescription(string msg, int p_id, int e_id)
     {
-        if (description_txt != null) description_txt.text = msg;
+        if (description_txt != null)
+        {
+            // the nurse reads the description out: typed where the card carries a typer
+            var typer = description_txt.GetComponent<TextTyper>();
+            if (typer != null && typer.isActiveAndEnabled)
+            {
+                if (typer.character_Anim != null) typer.character_Anim.isStatic = false;
+                typer.UpdateText(msg);
+            }
+            else description_txt.text = msg;
+        }
         if (characterImg != null && p_id >= 0 && p_id < characterList.Count) characterImg.sprite = characterList[p_id];
         if (effectImg != null && e_id >= 0 && e_id < effectList.Count) effectImg.sprite = effectList[e_id];
     }
@@ -446,6 +458,7 @@ public class GP_UI_Manager : Component
 
     public void GiveCoinsReward(int amount)
     {
+        completedReward = amount;
         if (rewardCoin_txt != null) rewardCoin_txt.text = "X" + amount.ToString(CultureInfo.InvariantCulture);
         if (rewardCoin2x_txt != null) rewardCoin2x_txt.text = (2 * amount).ToString(CultureInfo.InvariantCulture);
         var general = General_Manager.Instance;
@@ -466,10 +479,12 @@ public class GP_UI_Manager : Component
         // once per completed level: the button is turned off below and on again by the next level
         if (DublCoins != null && !DublCoins.interactable) return;
         var level = Gm?.current_Level;
-        if (level == null) return;
-        int doubled = 2 * level.coinsReward;
+        if (level == null && !IsDestroyed) return;
+        int doubled = 2 * (level != null ? level.coinsReward : completedReward);
         var general = General_Manager.Instance;
         if (general != null) general.SaveData.totalCoins += doubled;
+        // the gameplay scene was left while the video paid: the coins reach the record, nothing else is left to show
+        if (IsDestroyed) return;
         UpdateCoins();
         MsgShow(EarnedCoinsMessage + doubled.ToString(CultureInfo.InvariantCulture));
         if (DublCoins != null) DublCoins.interactable = false;
@@ -512,6 +527,51 @@ public class GP_UI_Manager : Component
         root.SetActive(true);
         gamePlay_Canvas?.SetActive(false);
     }
+
+    // ---- the back key ----
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) BackKeyPressed();
+    }
+
+    /// <summary>
+    /// The phone's back button: during play it pauses, on the pause screen it resumes, on the
+    /// description it leaves for the level list without starting, on a message it closes it and on the
+    /// failure panel it goes home. The loading screen, the complete screen and the level panel (which
+    /// takes the key itself) ignore it.
+    /// </summary>
+    public void BackKeyPressed()
+    {
+        if (leaving || (loading_Canvas != null && loading_Canvas.activeSelf)) return;
+        if (Level_P != null && Level_P.gameObject.activeInHierarchy) return;
+        if (ModeCompleted != null && ModeCompleted.activeSelf) { Close_MC(); return; }
+        var failPanel = runtime.FindFirst<Panel_FunCall>();
+        if (failPanel != null && failPanel.isActiveAndEnabled) { leaving = true; Home(); return; }
+        if (complete_Canvas != null && complete_Canvas.activeSelf) return;
+        if (pasue_Canvas != null && pasue_Canvas.activeSelf) { Resume(); return; }
+        if (description_Canvas != null && description_Canvas.activeSelf) { BackToLevelList(); return; }
+        if (gamePlay_Canvas != null && gamePlay_Canvas.activeSelf) Paused();
+    }
+
+    /// <summary>From the description card: the level never starts; the menu opens on this department's levels.</summary>
+    public void BackToLevelList()
+    {
+        var gm = Gm;
+        if (leaving || (gm != null && !gm.IsGamePlayHalted)) return;
+        leaving = true;
+        CancelInvoke(nameof(StartButton_Pressed));
+        Click();
+        Time.timeScale = 1f;
+        var general = General_Manager.Instance;
+        if (general != null) general.isNextPressed = 1;
+        loading_Anim?.Restart();
+        loading_Canvas?.SetActive(true);
+        StartCoroutine(LoadScene(1));
+    }
+
+    // a way out of the scene has begun; a second back press must not start another
+    bool leaving;
 
     void Click() => Gm?.sound_manager?.PlayButtonClickSound();
 }

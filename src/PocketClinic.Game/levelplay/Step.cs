@@ -17,7 +17,8 @@ public class Step : Component
     public bool IsHelpHand;
     public bool changeScale;
     public Vector2 TraySpriteScale;
-    public Vector3 FromPos;
+    /// <summary>Where the tutorial hand starts: the tray item's spot unless a level says otherwise.</summary>
+    public Vector3 FromPos = TrayItemSpot;
     public Vector3 ToPos;
     public bool isExpressionChange;
     public float ExpressionDely = 0.5f;
@@ -36,6 +37,9 @@ public class Step : Component
     public bool isNoticetask;
     public string TaskNotice = "";
     public bool LastSubTask;
+
+    /// <summary>The tray item's place while the tray is up (the gameplay scene's tray item position).</summary>
+    public static readonly Vector3 TrayItemSpot = new(0f, -3.27f, 0f);
 
     static GameManager? GM => GameManager.Instance;
 
@@ -249,6 +253,6 @@ public class Step : Component
             var p = TrayObjectPlaceHolder.transform.localPosition;
             ToPos = new Vector3(p.X, p.Y, ToPos.Z);
         }
-        FromPos = new Vector3(0f, -3.27f, FromPos.Z);
+        FromPos = new Vector3(TrayItemSpot.X, TrayItemSpot.Y, FromPos.Z);
     }
 }
