@@ -17,11 +17,8 @@ public static class CommandLine
                PocketClinic bench engine
                PocketClinic bench draw [--content DIR]
                PocketClinic bench level [--content DIR]
-<<<<<<< HEAD
                PocketClinic bench startup [--content DIR]
-=======
                PocketClinic sounds render DIR [--content DIR]
->>>>>>> main
 
         options:
           --data-dir DIR         folder for the save file and preferences
@@ -63,11 +60,8 @@ public static class CommandLine
                 ("bench", "draw") => LaunchCommand.BenchDraw,
                 ("levels", "autoplay") => LaunchCommand.LevelsAutoplay,
                 ("bench", "level") => LaunchCommand.BenchLevel,
-<<<<<<< HEAD
                 ("bench", "startup") => LaunchCommand.BenchStartup,
-=======
                 ("sounds", "render") => LaunchCommand.SoundsRender,
->>>>>>> main
                 _ => (LaunchCommand?)null,
             };
             if (command == null) { error = $"unknown command '{(args[0] + " " + second).Trim()}'"; return false; }

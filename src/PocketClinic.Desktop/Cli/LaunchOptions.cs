@@ -21,15 +21,12 @@ public enum LaunchCommand
     LevelsAutoplay,
     /// <summary><c>bench level</c>: instantiating and playing the test level headless.</summary>
     BenchLevel,
-<<<<<<< HEAD
     /// <summary><c>bench startup</c>: launches to the first frame, cold, warm and as a bare window.</summary>
     BenchStartup,
     /// <summary><c>--raw-window</c>: open the window, draw one frame, exit (the yardstick of bench startup).</summary>
     RawWindow,
-=======
     /// <summary><c>sounds render DIR</c>: every content sound written to a WAV file.</summary>
     SoundsRender,
->>>>>>> main
 }
 
 /// <summary>The parsed command line. Unset options are null.</summary>
