@@ -139,6 +139,11 @@ public static class GameWindow
             }
             if (iconPending && !firstFrame) iconPending = !WindowIcon.TryApply(icon);
             if (shoot) break;
+            if (GameBoot.ExitRequested is int code)
+            {
+                exitCode = code;
+                break;
+            }
         }
 
         // the save store writes on losing focus: closing is the last chance
