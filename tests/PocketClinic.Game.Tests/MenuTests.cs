@@ -232,6 +232,8 @@ public class MenuTests
         Assert.True(rig.host.StepUntil(() => rig.ActiveScene == 2, 4));
         rig.Step(6); // the level starts by itself after its description
         var ui = GameManager.Instance!.ui_manager!;
+        // no daily reward due: one due would open its panel by itself on the way back
+        rig.General.SaveData.DR_LastClaimTime = General_Manager.FormatDate(rig.General.Now().AddHours(1));
         ui.Home();
         Assert.True(rig.host.StepUntil(() => rig.ActiveScene == 1, 4));
         rig.host.StepFrames(3);

@@ -13,17 +13,22 @@ namespace PocketClinic.Desktop.Cli;
 /// </summary>
 public static class AutoplayCommands
 {
+    // the level --start asked for, which the window's autoplayer names in its result
+    static string startedLevel = "";
+
     /// <summary>Plugs --start and --autoplay into the window's start-up.</summary>
     public static void InstallHooks()
     {
         GameBoot.StartRequested = static (runtime, department, level) =>
         {
+            startedLevel = $"{department.ToUpperInvariant()}:{level}";
             if (!LevelLauncher.Start(runtime, department, level, out var problem))
                 runtime.Log.Error($"--start {department}:{level}: {problem}");
         };
         GameBoot.AutoplayRequested = static runtime =>
         {
-            var player = new WindowAutoplay(runtime, Console.Out.WriteLine);
+            // a failed level ends the run with a non-zero exit code; a passed one stays on screen
+            var player = new WindowAutoplay(runtime, Console.Out.WriteLine, requested: startedLevel, exit: GameBoot.RequestExit);
             GameBoot.BeforeTick = _ => player.Frame();
         };
     }

@@ -126,6 +126,11 @@ public static class GameWindow
                 boot.AfterFirstFrame();
             }
             if (shoot) break;
+            if (GameBoot.ExitRequested is int code)
+            {
+                exitCode = code;
+                break;
+            }
         }
 
         // the save store writes on losing focus: closing is the last chance
