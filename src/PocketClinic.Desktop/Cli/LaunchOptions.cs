@@ -19,6 +19,8 @@ public enum LaunchCommand
     LevelsAutoplay,
     /// <summary><c>bench level</c>: instantiating and playing the test level headless.</summary>
     BenchLevel,
+    /// <summary><c>journey autoplay</c>: a new player's first visit played headless, rewards and videos included.</summary>
+    JourneyAutoplay,
     /// <summary><c>sounds render DIR</c>: every content sound written to a WAV file.</summary>
     SoundsRender,
 }
