@@ -35,6 +35,7 @@ public static class Program
             LaunchCommand.BenchDraw => DrawBench.Run(contentRoot),
             LaunchCommand.LevelsAutoplay => AutoplayCommands.LevelsAutoplay(contentRoot, options, Console.Out),
             LaunchCommand.BenchLevel => AutoplayCommands.BenchLevel(contentRoot, Console.Out),
+            LaunchCommand.BenchVideo => PocketClinic.Desktop.Bench.VideoBench.Run(contentRoot, Console.Out),
             _ => GameWindow.Run(options, contentRoot),
         };
     }

@@ -19,6 +19,8 @@ public enum LaunchCommand
     LevelsAutoplay,
     /// <summary><c>bench level</c>: instantiating and playing the test level headless.</summary>
     BenchLevel,
+    /// <summary><c>bench video</c>: frames and allocation while a stand-in video plays over the menu.</summary>
+    BenchVideo,
 }
 
 /// <summary>The parsed command line. Unset options are null.</summary>
