@@ -1,3 +1,4 @@
+using PocketClinic.Desktop.Audio;
 using PocketClinic.Desktop.Bench;
 using PocketClinic.Desktop.Cli;
 using PocketClinic.Desktop.Window;
@@ -36,6 +37,7 @@ public static class Program
             LaunchCommand.LevelsAutoplay => AutoplayCommands.LevelsAutoplay(contentRoot, options, Console.Out),
             LaunchCommand.BenchLevel => AutoplayCommands.BenchLevel(contentRoot, Console.Out),
             LaunchCommand.BenchVideo => PocketClinic.Desktop.Bench.VideoBench.Run(contentRoot, Console.Out),
+            LaunchCommand.SoundsRender => SoundRender.Run(contentRoot, options.RenderDir!, Console.Out, Console.Error),
             _ => GameWindow.Run(options, contentRoot),
         };
     }

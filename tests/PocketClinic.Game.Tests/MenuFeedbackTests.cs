@@ -34,6 +34,7 @@ public class MenuFeedbackTests
     {
         using var rig = new MenuRig();
         var mode = rig.OpenDepartments();
+        if (answer == "soon") MenuTests.EmptyDepartment(mode, dept);
         var card = Centre(rig, mode, dept);
         var ribbon = card.FindChild("Ribbon/Label")!;
         // the ribbon hangs below the card's own picture: a press there must still reach the card

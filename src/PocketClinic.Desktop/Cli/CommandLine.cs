@@ -18,6 +18,7 @@ public static class CommandLine
                PocketClinic bench draw [--content DIR]
                PocketClinic bench level [--content DIR]
                PocketClinic bench video [--content DIR]
+               PocketClinic sounds render DIR [--content DIR]
 
         options:
           --data-dir DIR         folder for the save file and preferences
@@ -57,6 +58,7 @@ public static class CommandLine
                 ("levels", "autoplay") => LaunchCommand.LevelsAutoplay,
                 ("bench", "level") => LaunchCommand.BenchLevel,
                 ("bench", "video") => LaunchCommand.BenchVideo,
+                ("sounds", "render") => LaunchCommand.SoundsRender,
                 _ => (LaunchCommand?)null,
             };
             if (command == null) { error = $"unknown command '{(args[0] + " " + second).Trim()}'"; return false; }
@@ -69,6 +71,13 @@ public static class CommandLine
                 return true;
             }
             if (command == LaunchCommand.LevelsAutoplay && !TakeAutoplayTarget(args, ref i, options, out error)) return false;
+            if (command == LaunchCommand.SoundsRender)
+            {
+                var dir = i < args.Count ? args[i] : "";
+                if (dir.Length == 0 || dir.StartsWith('-')) { error = "sounds render wants the folder to write to"; return false; }
+                options.RenderDir = dir;
+                i++;
+            }
         }
 
         for (; i < args.Count; i++)

@@ -21,6 +21,8 @@ public enum LaunchCommand
     BenchLevel,
     /// <summary><c>bench video</c>: frames and allocation while a stand-in video plays over the menu.</summary>
     BenchVideo,
+    /// <summary><c>sounds render DIR</c>: every content sound written to a WAV file.</summary>
+    SoundsRender,
 }
 
 /// <summary>The parsed command line. Unset options are null.</summary>
@@ -72,4 +74,7 @@ public sealed class LaunchOptions
 
     /// <summary><c>levels autoplay --all</c>: every listed level.</summary>
     public bool AutoplayAll { get; set; }
+
+    /// <summary><c>sounds render DIR</c>: the folder the WAV files go to.</summary>
+    public string? RenderDir { get; set; }
 }

@@ -104,7 +104,17 @@ public class GP_UI_Manager : Component
 
     public void SetLevelStartDescription(string msg, int p_id, int e_id)
     {
-        if (description_txt != null) description_txt.text = msg;
+        if (description_txt != null)
+        {
+            // the nurse reads the description out: typed where the card carries a typer
+            var typer = description_txt.GetComponent<TextTyper>();
+            if (typer != null && typer.isActiveAndEnabled)
+            {
+                if (typer.character_Anim != null) typer.character_Anim.isStatic = false;
+                typer.UpdateText(msg);
+            }
+            else description_txt.text = msg;
+        }
         if (characterImg != null && p_id >= 0 && p_id < characterList.Count) characterImg.sprite = characterList[p_id];
         if (effectImg != null && e_id >= 0 && e_id < effectList.Count) effectImg.sprite = effectList[e_id];
     }
