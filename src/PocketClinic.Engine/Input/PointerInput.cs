@@ -46,6 +46,12 @@ public sealed class PointerInput
     public Vector2 Position { get; private set; }
     public bool IsHeld { get; private set; }
     public bool PressedThisFrame { get; private set; }
+
+    /// <summary>
+    /// A press this frame that no interface element took (it landed on the world or on nothing): what a
+    /// tap-anywhere gesture should count, so that pressing a button is not also a tap on the level.
+    /// </summary>
+    public bool FreePressThisFrame { get; private set; }
     public bool ReleasedThisFrame { get; private set; }
 
     /// <summary>The object that took the current press (gets drag and up), or null.</summary>
@@ -90,6 +96,7 @@ public sealed class PointerInput
     internal void Deliver()
     {
         PressedThisFrame = false;
+        FreePressThisFrame = false;
         ReleasedThisFrame = false;
         if (anyKeyDown)
         {
@@ -129,6 +136,7 @@ public sealed class PointerInput
         var hit = HitTestCore(screen);
         pressedButton = null;
         PressedObject = null;
+        if (hit.canvasRoot == null) FreePressThisFrame = true;
         if (hit.obj == null) return;
 
         if (hit.canvasRoot != null)

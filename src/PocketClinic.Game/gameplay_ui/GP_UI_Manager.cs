@@ -60,6 +60,10 @@ public class GP_UI_Manager : Component
     public Text? LevelCoins;
     public TaskBar? BarSet;
     public AsyncOperation? asyncOperation;
+    /// <summary>Becomes true when the level is lost (time ran out); a lost level never completes.</summary>
+    public bool isGameFailed;
+    /// <summary>The message panel's title, when the panel has one: a load failure is not a "Hooray!".</summary>
+    public Text? MsgTitle_txt;
 
     /// <summary>Seconds between showing the loading screen and starting the scene load.</summary>
     public const float SceneLoadDelay = 2f;
@@ -67,6 +71,8 @@ public class GP_UI_Manager : Component
     public const float AutoStartDelay = 5f;
     public const string EarnedCoinsMessage = "You Have Earn Coins :";
     public const string AllLevelsMessage = "You Have Completed All Levels .";
+    public const string LoadFailedTitle = "Oops!";
+    public const string LoadFailedMessage = "This level could not be loaded. Press OK to go home.";
 
     static readonly Random random = new();
 
@@ -81,12 +87,20 @@ public class GP_UI_Manager : Component
     WaitForSeconds? completeWait;
     // the level panel is being instantiated; a second LevelSelect must not make a second panel
     bool levelPanelLoading;
+    // a scene change is under way (Restart, Home, back from the level panel): later presses are ignored
+    bool leavingScene;
+    // the chosen level could not be loaded: the message panel says so and its button goes home
+    bool levelLoadFailed;
+    // the failure panel once made, hidden again when the player leaves from it
+    SceneObject? failPanel;
+    string? designedMsgTitle;
 
     GameManager? Gm => gameManager ??= GameManager.Instance;
 
     protected override void Start()
     {
         gameManager = GameManager.Instance ?? gameManager;
+        designedMsgTitle ??= MsgTitle_txt?.text;
         ShowFadeImg(UI_fadeDelay);
         Invoke(nameof(StartButton_Pressed), AutoStartDelay);
     }
@@ -131,6 +145,8 @@ public class GP_UI_Manager : Component
         var gm = Gm;
         // play already runs: this drops the automatic call after a manual start
         if (gm != null && !gm.IsGamePlayHalted) return;
+        // nothing to start: the message panel offers the way home; an ended level does not start again
+        if (levelLoadFailed || isGameCompleted || isGameFailed || leavingScene) return;
         // a manual start drops the pending automatic one, which would otherwise start the level again
         // if play were halted (completed or failed) by the time it comes due
         CancelInvoke(nameof(StartButton_Pressed));
@@ -167,6 +183,7 @@ public class GP_UI_Manager : Component
 
     public void Restart()
     {
+        if (!BeginLeaving()) return;
         Click();
         Time.timeScale = 1f;
         loading_Anim?.Restart();
@@ -176,12 +193,25 @@ public class GP_UI_Manager : Component
 
     public void Home()
     {
+        if (!BeginLeaving()) return;
         Click();
         Time.timeScale = 1f;
         loading_Canvas?.SetActive(true);
         var general = General_Manager.Instance;
         if (general != null) general.isNextPressed = 0;
         StartCoroutine(LoadScene(1));
+    }
+
+    /// <summary>
+    /// The first way out wins: the loading screen is to cover everything at once, so the failure panel
+    /// (drawn over the rest of the interface) goes, and presses after the first are ignored.
+    /// </summary>
+    bool BeginLeaving()
+    {
+        if (leavingScene) return false;
+        leavingScene = true;
+        failPanel?.SetActive(false);
+        return true;
     }
 
     /// <summary>Waits two seconds of game time, then loads the scene asynchronously.</summary>
@@ -273,6 +303,9 @@ public class GP_UI_Manager : Component
 
     public void LevelStart()
     {
+        // a new level in the same scene: its outcome is still open
+        isGameCompleted = false;
+        isGameFailed = false;
         BarSet?.ResetTaskBar();
         Gm?.Sub_Start();
         if (description_Canvas != null)
@@ -286,6 +319,7 @@ public class GP_UI_Manager : Component
 
     public void levelBacktoHome()
     {
+        if (!BeginLeaving()) return;
         var general = General_Manager.Instance;
         if (general != null) general.isNextPressed = 2;
         Click();
@@ -299,12 +333,33 @@ public class GP_UI_Manager : Component
 
     public void MsgShow(string Info)
     {
+        if (MsgTitle_txt != null && designedMsgTitle != null) MsgTitle_txt.text = designedMsgTitle;
         if (Msg_txt != null) Msg_txt.text = Info;
         ModeCompleted?.SetActive(true);
     }
 
+    /// <summary>
+    /// The chosen level could not be built (the log has the reason): instead of a frozen, empty screen
+    /// the message panel says so, and its button takes the player home.
+    /// </summary>
+    public void LevelLoadFailed()
+    {
+        if (levelLoadFailed) return;
+        levelLoadFailed = true;
+        CancelInvoke(nameof(StartButton_Pressed));
+        designedMsgTitle ??= MsgTitle_txt?.text;
+        MsgShow(LoadFailedMessage);
+        if (MsgTitle_txt != null) MsgTitle_txt.text = LoadFailedTitle;
+    }
+
     public void Close_MC()
     {
+        if (levelLoadFailed)
+        {
+            ModeCompleted?.SetActive(false);
+            Home();
+            return;
+        }
         if (IsDepartmentLastLevel())
         {
             loading_Canvas?.SetActive(true);
@@ -361,17 +416,28 @@ public class GP_UI_Manager : Component
 
     // ---- notices ----
 
+    /// <summary>
+    /// Slides the notice in for its full four seconds: a notice that follows another within four seconds
+    /// takes over the bar, and the earlier one's hide (which would cut it short) is called off.
+    /// </summary>
     public void ShowNotice(string Note)
     {
         if (Notice_Txt != null) Notice_Txt.text = Note;
-        NoticeBar?.MoveLocal(Vector3.Zero, 1f);
+        CancelInvoke(nameof(DisableNotice));
+        if (NoticeBar != null)
+        {
+            Tween.KillAll(NoticeBar);
+            NoticeBar.MoveLocal(Vector3.Zero, 1f);
+        }
         Invoke(nameof(DisableNotice), 4f);
         CH_Anim?.StartEyeBlinking();
     }
 
     public void DisableNotice()
     {
-        NoticeBar?.MoveLocal(new Vector3(startPos_noticeBar.X, startPos_noticeBar.Y, 0f), 1f);
+        if (NoticeBar == null) return;
+        Tween.KillAll(NoticeBar);
+        NoticeBar.MoveLocal(new Vector3(startPos_noticeBar.X, startPos_noticeBar.Y, 0f), 1f);
     }
 
     public void UpdateCoins()
@@ -383,8 +449,13 @@ public class GP_UI_Manager : Component
 
     // ---- completion and rewards ----
 
+    /// <summary>
+    /// Ends the level as won, once. A level already lost (its clock ran out while the last step wound
+    /// down) stays lost: it shows no complete screen and pays nothing.
+    /// </summary>
     public void GameComplete()
     {
+        if (isGameCompleted || isGameFailed || leavingScene) return;
         isGameCompleted = true;
         var gm = Gm;
         if (gm != null) gm.IsGamePlayHalted = true;
@@ -510,8 +581,11 @@ public class GP_UI_Manager : Component
         }
     }
 
+    /// <summary>Ends the level as lost, once; a level already won (or being left) never shows the failure panel.</summary>
     public void GameFail()
     {
+        if (isGameCompleted || isGameFailed || leavingScene) return;
+        isGameFailed = true;
         if (fail == null || !runtime.HasAssets)
         {
             runtime.Log.Error("GP_UI_Manager: no failure panel template; the level stops without one");
@@ -524,6 +598,13 @@ public class GP_UI_Manager : Component
     void FailReady(SceneObject root)
     {
         if (IsDestroyed) return;
+        failPanel = root;
+        // the player left (pause, Home) while the panel was being made
+        if (leavingScene)
+        {
+            root.SetActive(false);
+            return;
+        }
         root.SetActive(true);
         gamePlay_Canvas?.SetActive(false);
     }
@@ -543,11 +624,10 @@ public class GP_UI_Manager : Component
     /// </summary>
     public void BackKeyPressed()
     {
-        if (leaving || (loading_Canvas != null && loading_Canvas.activeSelf)) return;
+        if (leavingScene || (loading_Canvas != null && loading_Canvas.activeSelf)) return;
         if (Level_P != null && Level_P.gameObject.activeInHierarchy) return;
         if (ModeCompleted != null && ModeCompleted.activeSelf) { Close_MC(); return; }
-        var failPanel = runtime.FindFirst<Panel_FunCall>();
-        if (failPanel != null && failPanel.isActiveAndEnabled) { leaving = true; Home(); return; }
+        if (failPanel != null && !failPanel.IsDestroyed && failPanel.activeInHierarchy) { Home(); return; }
         if (complete_Canvas != null && complete_Canvas.activeSelf) return;
         if (pasue_Canvas != null && pasue_Canvas.activeSelf) { Resume(); return; }
         if (description_Canvas != null && description_Canvas.activeSelf) { BackToLevelList(); return; }
@@ -558,8 +638,8 @@ public class GP_UI_Manager : Component
     public void BackToLevelList()
     {
         var gm = Gm;
-        if (leaving || (gm != null && !gm.IsGamePlayHalted)) return;
-        leaving = true;
+        if (leavingScene || (gm != null && !gm.IsGamePlayHalted)) return;
+        if (!BeginLeaving()) return;
         CancelInvoke(nameof(StartButton_Pressed));
         Click();
         Time.timeScale = 1f;
@@ -569,9 +649,6 @@ public class GP_UI_Manager : Component
         loading_Canvas?.SetActive(true);
         StartCoroutine(LoadScene(1));
     }
-
-    // a way out of the scene has begun; a second back press must not start another
-    bool leaving;
 
     void Click() => Gm?.sound_manager?.PlayButtonClickSound();
 }

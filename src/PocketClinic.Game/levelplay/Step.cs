@@ -79,10 +79,24 @@ public class Step : Component
         if (isEyeExpressionChange) Invoke(nameof(ChangeEyeStatus), ExpressionDely);
     }
 
-    /// <summary>Every press of the primary button starts a Click step's sub-steps, again and again.</summary>
+    /// <summary>
+    /// A Click step takes one tap anywhere on the level: a press that no interface element took (the
+    /// pause button is not a tap on the patient), while the level runs.
+    /// </summary>
     protected override void Update()
     {
-        if (_input == InputType.Click && Input.GetMouseButtonDown(0)) ProceedToSubSteps();
+        if (_input != InputType.Click || SubStepsStarted) return;
+        if (runtime.Pointer.FreePressThisFrame) ProceedToSubSteps();
+    }
+
+    /// <summary>Whether the level is halted (paused, or ended as won or lost): no trigger reaches a step then.</summary>
+    static bool LevelHalted
+    {
+        get
+        {
+            var gm = GM;
+            return gm != null && gm.IsGamePlayHalted;
+        }
     }
 
     public void ProceedToPickFromTray()
@@ -104,8 +118,14 @@ public class Step : Component
         if (gm.dragItemHandler != null) gm.dragItemHandler.AddTrayCollider();
     }
 
+    /// <summary>
+    /// The step's trigger: starts its sub-steps, once. A second trigger (another tap, a second target
+    /// touched) would start them again and repeat the sound and the face, so it is ignored, and so is
+    /// any trigger while the level is halted.
+    /// </summary>
     public void ProceedToSubSteps()
     {
+        if (SubStepsStarted || LevelHalted) return;
         var gm = GM;
         SubStepsStarted = true;
         if (_input == InputType.Click) gm?.trayObj?.SetActive(false);
