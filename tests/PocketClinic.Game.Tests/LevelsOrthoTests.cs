@@ -13,7 +13,7 @@ namespace PocketClinic.Game.Tests;
 /// </summary>
 public class LevelsOrthoTests
 {
-    const int Count = 4;
+    const int Count = 6;
 
     public static IEnumerable<object[]> Indices()
     {
