@@ -449,7 +449,7 @@ public class GP_UI_Manager : Component
         if (rewardCoin_txt != null) rewardCoin_txt.text = "X" + amount.ToString(CultureInfo.InvariantCulture);
         if (rewardCoin2x_txt != null) rewardCoin2x_txt.text = (2 * amount).ToString(CultureInfo.InvariantCulture);
         var general = General_Manager.Instance;
-        if (general != null) general.SaveData.totalCoins += amount;
+        if (general != null) general.SaveData.AddCoins(amount);
         UpdateCoins();
     }
 
@@ -469,7 +469,7 @@ public class GP_UI_Manager : Component
         if (level == null) return;
         int doubled = 2 * level.coinsReward;
         var general = General_Manager.Instance;
-        if (general != null) general.SaveData.totalCoins += doubled;
+        if (general != null) general.SaveData.AddCoins(doubled);
         UpdateCoins();
         MsgShow(EarnedCoinsMessage + doubled.ToString(CultureInfo.InvariantCulture));
         if (DublCoins != null) DublCoins.interactable = false;

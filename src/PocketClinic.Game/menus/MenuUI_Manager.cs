@@ -200,14 +200,14 @@ public class MenuUI_Manager : Component
     public void AddCoins(int amount)
     {
         var general = General_Manager.Instance;
-        if (general != null) general.SaveData.totalCoins += amount;
+        if (general != null) general.SaveData.AddCoins(amount);
         UpdateCoins();
     }
 
     public void DeductCoins(int amount)
     {
         var general = General_Manager.Instance;
-        if (general != null) general.SaveData.totalCoins -= amount;
+        if (general != null) general.SaveData.AddCoins(-(long)amount);
         UpdateCoins();
     }
 
