@@ -96,10 +96,11 @@ public static class DamagedCopies
             var target = Path.Combine(dir, $"{name}.{next}{Suffix}");
             try
             {
-                File.Move(full, target, overwrite: false);
+                if (Directory.Exists(full)) Directory.Move(full, target);
+                else File.Move(full, target, overwrite: false);
                 kept = target;
             }
-            catch (IOException) when (File.Exists(target)) { }
+            catch (IOException) when (File.Exists(target) || Directory.Exists(target)) { }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
         }
         if (kept == null) return null;

@@ -472,7 +472,7 @@ public class MenuUI_Manager : Component
     {
         if (!UrlPolicy.IsWebAddress(url))
         {
-            runtime.Log.Error($"MenuUI_Manager: '{url}' is not a web address; not opened");
+            runtime.Log.Error($"MenuUI_Manager: '{UrlPolicy.ForLog(url)}' is not a web address; not opened");
             return;
         }
         runtime.Platform.OpenUrl(url);

@@ -46,7 +46,8 @@ public class SaveData
     /// </summary>
     public void AddCoins(long amount)
     {
-        long sum = (long)totalCoins + amount;
+        // beyond the balance's own range the sum cannot wrap a long either
+        long sum = (long)totalCoins + Math.Clamp(amount, -(long)uint.MaxValue, uint.MaxValue);
         totalCoins = (int)Math.Clamp(sum, 0L, int.MaxValue);
     }
 
