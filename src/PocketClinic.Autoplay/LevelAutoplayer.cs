@@ -143,6 +143,11 @@ public sealed class LevelAutoplayer : IAutoplayDriver
         game = gm;
         var ui = gm.ui_manager;
         var level = gm.current_Level;
+        if (level == null && gm.LevelLoadProblem != null)
+        {
+            Fail("the level did not load: " + gm.LevelLoadProblem);
+            return;
+        }
 
         if (startedAt >= 0)
         {

@@ -125,10 +125,8 @@ public class DesignCommandTests
         Assert.Equal(0, ws.Run("SetHandPos", "content/" + Level));
         Assert.Equal(Replaced(Workspace.Original(Level),
             ("ToPos: [0, 0, 0]    # filled by SetHandPos", "ToPos: [1.1, 0.6, 0]    # filled by SetHandPos"),
-            ("          NextStep: { ref: Step2 }\n", "          NextStep: { ref: Step2 }\n          FromPos: [0, -3.27, 0]\n"),
-            ("{ _input: Click, NextStep: { ref: Step3 } }", "{ _input: Click, NextStep: { ref: Step3 }, FromPos: [0, -3.27, 0] }"),
-            ("          PutTrayObjectPlaceHolder: { ref: Step3/Lid }\n",
-             "          PutTrayObjectPlaceHolder: { ref: Step3/Lid }\n          FromPos: [0, -3.27, 0]\n")), ws.Read(Level));
+            // the tray spot is the field's default: only a step that starts elsewhere is written
+            ("FromPos: [2, 2, 0] }", "FromPos: [0, -3.27, 0] }")), ws.Read(Level));
     }
 
     [Fact]
@@ -198,7 +196,7 @@ public class DesignCommandTests
     {
         using var ws = new Workspace();
         Assert.Equal(0, ws.Run("SetHandPos", "content/" + Level, "--object", "Step2"));
-        Assert.Equal("Step2:Step.FromPos: [0, 0, 0] -> [0, -3.27, 0]", Assert.Single(ws.OutLines, l => l.Contains("->")));
+        Assert.Equal("Step2:Step.FromPos: [2, 2, 0] -> [0, -3.27, 0]", Assert.Single(ws.OutLines, l => l.Contains("->")));
         Assert.Equal(1, ws.Run("SetHandPos", "content/" + Level, "--object", "Nowhere"));
         Assert.Contains("no object 'Nowhere'", ws.Err.ToString());
     }

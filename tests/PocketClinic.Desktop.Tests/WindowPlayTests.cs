@@ -40,4 +40,40 @@ public class WindowPlayTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [SkippableFact]
+    public void Autoplay_of_a_level_that_does_not_load_exits_with_1_and_names_the_level()
+    {
+        Skip.If(screen.Display == null, screen.SkipReason);
+        var dir = Directory.CreateTempSubdirectory("pc-play-broken-").FullName;
+        try
+        {
+            // a copy of the content whose example level (test level 1) names a first step it does not have
+            var content = Path.Combine(dir, "content");
+            CopyTree(WindowProgram.ContentRoot(), content);
+            var level = Path.Combine(content, "templates", "examples", "ear_drops.yaml");
+            var text = File.ReadAllText(level);
+            Assert.Contains("task1: { ref: Step1_Drops }", text);
+            File.WriteAllText(level, text.Replace("task1: { ref: Step1_Drops }", "task1: { ref: Step9_Gone }"));
+            var data = Path.Combine(dir, "data");
+            Directory.CreateDirectory(data);
+
+            var result = WindowProgram.Run(new[]
+            {
+                "--content", content, "--data-dir", data,
+                "--start", "TEST:1", "--autoplay", "--quit-after", "60",
+            }, screen.Display, TimeSpan.FromSeconds(120));
+            Assert.True(result.ExitCode == 1, result.ToString());
+            Assert.Contains("autoplay: TEST:1: fail: the level did not load", result.Output);
+            Assert.Contains("Step9_Gone", result.Output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var sub in Directory.GetDirectories(from)) CopyTree(sub, Path.Combine(to, Path.GetFileName(sub)));
+    }
 }

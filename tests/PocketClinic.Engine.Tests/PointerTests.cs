@@ -71,6 +71,30 @@ public class PointerTests
     static Vector2 W(float x, float y) => PointerInput.ScreenFromWorld(new Vector3(x, y, 0));
     static Vector2 C(float x, float y) => PointerInput.ScreenFromCanvas(new Vector2(x, y));
 
+    [Theory]
+    [InlineData("an interface panel", false)]
+    [InlineData("a world collider", true)]
+    [InlineData("nothing", true)]
+    public void A_press_is_free_only_when_no_interface_element_takes_it_and_only_in_its_frame(string under, bool free)
+    {
+        var rt = NewRuntime();
+        var canvas = NewCanvas("Hud");
+        Panel("Pause", canvas, new Vector2(0, 700), new Vector2(200, 200));
+        WorldTarget("Ear", new Vector3(1, -2, 0));
+        var at = under switch
+        {
+            "an interface panel" => C(0, 700),
+            "a world collider" => W(1, -2),
+            _ => W(-1.5f, 2),
+        };
+        rt.Pointer.Tap(at);
+        rt.Tick(Frame);
+        Assert.True(rt.Pointer.PressedThisFrame);
+        Assert.Equal(free, rt.Pointer.FreePressThisFrame);
+        rt.Tick(Frame);
+        Assert.False(rt.Pointer.FreePressThisFrame);
+    }
+
     [Fact]
     public void Screen_and_world_meet_through_an_orthographic_camera_of_size_5()
     {

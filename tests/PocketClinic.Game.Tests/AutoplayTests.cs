@@ -64,6 +64,51 @@ public class AutoplayTests
         finally { Directory.Delete(data, recursive: true); }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_the_window_a_level_that_does_not_load_is_a_failure_named_by_its_request_and_asks_for_exit_code_1(bool broken)
+    {
+        var data = Directory.CreateTempSubdirectory("autoplay-window-").FullName;
+        try
+        {
+            var host = HeadlessAutoplay.CreateGame(ContentRoot(), data);
+            Assert.True(LevelLauncher.Start(host.Runtime, "TEST", 1, out var problem), problem);
+            if (broken)
+            {
+                // the gameplay scene again, now for a level whose file is gone
+                GameManager.RequestTestLevel(host.Runtime, new Template("templates/levels/TEST/gone.yaml"));
+                host.LoadScene(2);
+            }
+            var lines = new List<string>();
+            var exits = new List<int>();
+            var window = new WindowAutoplay(host.Runtime, lines.Add, requested: "TEST:1", exit: exits.Add);
+            for (int frame = 0; frame < 60 * 60 && window.Driver.State == AutoplayState.Running; frame++)
+            {
+                window.Frame();
+                host.Runtime.Tick(host.FrameSeconds);
+            }
+            window.Frame();
+
+            var line = Assert.Single(lines);
+            if (broken)
+            {
+                Assert.Equal(AutoplayState.Failed, window.Driver.State);
+                Assert.StartsWith("autoplay: TEST:1: fail: the level did not load: ", line);
+                Assert.Contains("gone.yaml", line);
+                Assert.Equal(new[] { WindowAutoplay.FailedExitCode }, exits);
+                // it says so at once, not after the load timeout
+                Assert.True(host.Runtime.Clock.time < 2, $"took {host.Runtime.Clock.time:0.0} s");
+            }
+            else
+            {
+                Assert.StartsWith("autoplay: Example_EarDrops: pass", line);
+                Assert.Empty(exits); // a passed level stays on its complete screen
+            }
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     [Fact]
     public void A_budget_shorter_than_the_level_is_a_failure_that_names_the_step()
     {

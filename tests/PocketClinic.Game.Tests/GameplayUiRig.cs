@@ -175,12 +175,14 @@ sealed class GameplayUiRig
         Tick();
     }
 
-    /// <summary>An ad facade that has started, so a request stores its callback; it never shows a video.</summary>
+    /// <summary>An ad facade that has started, with its AdMob adapter; the stand-in networks load at once.</summary>
     public AdsController InitialisedAds()
     {
+        AdsSettings.Configure(rt, AdsMode.admob, videoSeconds: 1f, loadSeconds: 0f);
         var obj = new SceneObject("Ads");
         obj.SetActive(false);
         var ads = obj.AddComponent<AdsController>();
+        ads.admobController = obj.AddComponent<AdmobController>();
         ads.isAdInitialized = true;
         ads.onceAppOpen = true; // no trip to the menu from its start-up routine
         obj.SetActive(true);

@@ -218,9 +218,17 @@ public class GameplayUiTests
         rig.StartPlay();
         rig.ui.GameComplete();
         rig.Run(7f);
+        rig.dublCoins.Click(); // no AdMob video yet: this only starts the load, and pays nothing
+        rig.Run(0.1f);
+        Assert.Equal(150, rig.Coins);
+        Assert.True(rig.dublCoins.interactable);
         rig.dublCoins.Click();
-        Assert.Equal(150, rig.Coins); // nothing until the video pays out
-        ads.RewardedAdResult(AdResult.SUCCSSEFUL);
+        var screen = AdNetworkSim.For(rig.rt).OpenScreen;
+        Assert.NotNull(screen);
+        rig.Run(1.1f);
+        Assert.Equal(150, rig.Coins); // earned, but not paid before the video is closed and 0.2 s have passed
+        screen!.CloseButton_Pressed();
+        rig.Run(0.3f);
         Assert.Equal(450, rig.Coins);
         Assert.Equal("450", rig.ui.coinsTxt!.text);
         Assert.True(rig.ui.ModeCompleted!.activeSelf);
@@ -228,8 +236,9 @@ public class GameplayUiTests
         Assert.False(rig.dublCoins.interactable);
 
         rig.dublCoins.Click();
-        ads.RewardedAdResult(AdResult.SUCCSSEFUL); // the facade keeps its last callback
+        ads.RewardedAdResult(AdResult.SUCCSSEFUL); // the facade let go of the callback once it paid
         Assert.Equal(450, rig.Coins);
+        Assert.Null(ads.onAdSuccess);
     }
 
     [Fact]

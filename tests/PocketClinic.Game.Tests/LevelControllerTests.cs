@@ -95,32 +95,51 @@ public class LevelControllerTests
         Assert.Equal(4, rig.level.totalTask);
     }
 
-    [Fact]
-    public void A_first_step_that_picks_from_the_tray_switches_tray_and_hand_parent_on_two_seconds_after_start()
+    [Theory]
+    [InlineData(InputType.Auto, true)]
+    [InlineData(InputType.Click, false)]
+    [InlineData(InputType.Drag, false)]
+    public void The_first_steps_hand_comes_up_after_the_opening_and_the_tray_only_when_the_tool_is_in_it(InputType input, bool trayShown)
     {
         var rig = new LevelPlayRig();
-        var step = rig.AddStep("Step1", InputType.Click);
-        step.isPickFromTray = true;
+        var step = rig.AddStep("Step1", input);
+        step.isPickFromTray = input == InputType.Auto;
+        step.IsHelpHand = true;
+        step.FromPos = new Vector3(0, -3, 0);
+        step.ToPos = new Vector3(1, 1, 0);
         rig.handParent.SetActive(false);
+        rig.tray.SetActive(false);
         rig.Start(step);
         rig.Run(1.9f);
-        Assert.False(rig.tray.activeSelf);
         Assert.False(rig.handParent.activeSelf);
         rig.Run(0.2f);
-        Assert.True(rig.tray.activeSelf);
         Assert.True(rig.handParent.activeSelf);
+        Assert.True(rig.hand.gameObject.activeInHierarchy);
+        Assert.Equal(trayShown, rig.tray.activeSelf);
     }
 
-    [Fact]
-    public void A_first_step_that_does_not_pick_from_the_tray_leaves_tray_and_hand_parent_as_it_set_them()
+    [Theory]
+    [InlineData(InputType.Auto, true)]
+    [InlineData(InputType.Click, false)]
+    [InlineData(InputType.Drag, false)]
+    public void A_later_step_that_wants_the_hand_shows_it_without_the_tray_unless_it_picks_from_it(InputType input, bool trayShown)
     {
         var rig = new LevelPlayRig();
-        var step = rig.AddStep("Step1", InputType.Click);
+        var first = rig.AddStep("Step1", InputType.Click);
+        var second = rig.AddStep("Step2", input);
+        second.IsHelpHand = true;
+        second.ToPos = new Vector3(1, 1, 0);
+        first.NextStep = second.gameObject;
+        rig.Start(first);
+        rig.Run(2.5f);
+        // the hand's parent is off again (a scene that keeps it off until asked): the step asks
         rig.handParent.SetActive(false);
-        rig.Start(step);
-        rig.Run(3f);
-        Assert.False(rig.tray.activeSelf);
-        Assert.False(rig.handParent.activeSelf);
+        PointerDriver.Tap(rig, new Vector2(540, 960));
+        rig.Run(1f);
+        Assert.Same(second, rig.gm.currentStep);
+        Assert.True(rig.handParent.activeSelf);
+        Assert.True(rig.hand.gameObject.activeInHierarchy);
+        Assert.Equal(trayShown, rig.tray.activeSelf);
     }
 }
 

@@ -143,9 +143,10 @@ public class LevelsEyeTests
         Assert.Equal(CoinsFor(chain.Count), level.coinsReward);
         Assert.True(level.CompleteTaskList.Length >= 4);
         Assert.False(string.IsNullOrWhiteSpace(level.tasksDescription));
-        Assert.True(chain[0].isPickFromTray, $"{path}: the first step must switch the tray and hand on");
         foreach (var step in chain)
         {
+            // the tray is for a step whose tool is in it; a tapped or dragged step gets its hand without it
+            Assert.True(!step.isPickFromTray || step._input == InputType.Auto, $"{path}: {step.name} shows an empty tray");
             Assert.True(step.IsHelpHand || step.isNoticetask, $"{path}: {step.name} gives no hint");
             foreach (var sub in step._subSteps) Assert.Same(step, sub!._parent);
             var boxes = new List<BoxCollider2D>();

@@ -16,9 +16,10 @@ sealed class MenuRig : IDisposable
     public static string ContentRoot([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
 
-    public MenuRig(Action<General_Manager>? beforeMenu = null)
+    public MenuRig(Action<General_Manager>? beforeMenu = null, AdsMode ads = AdsMode.both)
     {
         host = new HeadlessHost(ContentRoot(), ContentMode.Strict, dataDir, typeof(MenuUI_Manager).Assembly);
+        AdsSettings.Configure(host.Runtime, ads);
         host.LoadScene(0);
         host.StepFrames(2);
         beforeMenu?.Invoke(General);

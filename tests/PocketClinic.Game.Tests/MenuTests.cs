@@ -94,7 +94,7 @@ public class MenuTests
     [InlineData(true, "NO VIDEO AVAILABLE")]
     public void A_video_unlock_without_a_video_says_why_and_changes_nothing(bool online, string notice)
     {
-        using var rig = new MenuRig();
+        using var rig = new MenuRig(ads: AdsMode.none);
         var mode = rig.OpenDepartments();
         rig.host.Platform.IsNetworkReachable = online;
         mode.OpenLevelSelection(Eye);
@@ -134,6 +134,7 @@ public class MenuTests
     {
         using var rig = new MenuRig();
         var mode = rig.OpenDepartments();
+        EmptyDepartment(mode, dept);
         rig.General.SaveData.totalCoins = 5000;
         rig.General.SaveData.gameMode_Data[(int)dept].isUnlocked = unlocked;
         mode.OpenLevelSelection((int)dept);
@@ -144,6 +145,13 @@ public class MenuTests
         Assert.Equal("Soon", mode.Levelno[(int)dept]!.text);
         Assert.Equal(0f, mode.FillerImg[(int)dept]!.fillAmount);
         Assert.Empty(rig.host.Platform.Errors);
+    }
+
+    /// <summary>Every shipped department may have levels by now: take this one's away for the test.</summary>
+    internal static void EmptyDepartment(ModeSelection_Manager mode, GameModes dept)
+    {
+        mode.gameModes[(int)dept]!.totalLevels = 0;
+        mode.ModeLevelStats();
     }
 
     [Theory]
@@ -224,6 +232,8 @@ public class MenuTests
         Assert.True(rig.host.StepUntil(() => rig.ActiveScene == 2, 4));
         rig.Step(6); // the level starts by itself after its description
         var ui = GameManager.Instance!.ui_manager!;
+        // no daily reward due: one due would open its panel by itself on the way back
+        rig.General.SaveData.DR_LastClaimTime = General_Manager.FormatDate(rig.General.Now().AddHours(1));
         ui.Home();
         Assert.True(rig.host.StepUntil(() => rig.ActiveScene == 1, 4));
         rig.host.StepFrames(3);

@@ -134,7 +134,7 @@ public class StepTests
     }
 
     [Fact]
-    public void Pressing_the_button_on_a_click_step_starts_its_sub_steps_again_each_time()
+    public void A_click_step_takes_one_tap_and_plays_its_sound_once_however_often_it_is_tapped()
     {
         var rig = new LevelPlayRig();
         var step = rig.AddStep("Step1", InputType.Click);
@@ -142,16 +142,20 @@ public class StepTests
         var src = new SceneObject("Sfx").AddComponent<AudioSource>();
         src.clip = new AudioClip("sounds/drip", 0.3f);
         step.step_AS = src;
-        rig.AddSubStep<SubStep>(step, "Never");
+        var sub = rig.AddSubStep<SubStep>(step, "Never");
         rig.Start(step);
         rig.Run(0.5f);
-        var played = ((SilentAudio)rig.rt.Audio).Played;
+        PointerTap(rig);
+        rig.Run(0.3f);
+        Assert.True(sub.gameObject.activeSelf);
+        sub.gameObject.SetActive(false);
         PointerTap(rig);
         rig.Run(0.3f);
         PointerTap(rig);
         rig.Run(0.3f);
-        // no guard: every press schedules the step sound again
-        Assert.Equal(2, played.Count);
+        // the later taps neither start the sub-steps again nor schedule the sound again
+        Assert.False(sub.gameObject.activeSelf);
+        Assert.Equal(new[] { "sounds/drip" }, rig.Played.FindAll(c => c == "sounds/drip"));
         Assert.False(rig.tray.activeSelf);
     }
 
@@ -167,7 +171,7 @@ public class StepTests
     }
 
     [Fact]
-    public void A_second_tap_on_a_click_step_repeats_the_face_change_and_the_pain_sound()
+    public void A_second_tap_on_a_click_step_changes_the_face_no_more_and_plays_no_second_pain_sound()
     {
         var rig = new LevelPlayRig();
         var face = new SceneObject("Face").AddComponent<SpriteRenderer>();
@@ -186,8 +190,31 @@ public class StepTests
         Assert.Equal("confuse", face.sprite!.name);
         PointerTap(rig);
         rig.Run(0.6f);
-        Assert.Equal("angry", face.sprite!.name);
-        Assert.Equal(2, rig.Played.FindAll(c => c == "sounds/pain1").Count);
+        Assert.Equal("confuse", face.sprite!.name);
+        Assert.Single(rig.Played.FindAll(c => c == "sounds/pain1"));
+    }
+
+    [Fact]
+    public void A_finished_last_sub_task_click_step_ticks_the_bar_once_whatever_is_tapped_after()
+    {
+        var rig = new LevelPlayRig();
+        var step = rig.AddStep("Step1", InputType.Click);
+        step.LastSubTask = true; // stays active, and with it its tap test
+        var next = rig.AddStep("Step2", InputType.Drag);
+        step.NextStep = next.gameObject;
+        rig.Start(step);
+        rig.Run(2.5f); // past the task bar's own start-up
+        PointerTap(rig);
+        rig.Run(1f);
+        Assert.Same(next, rig.gm.currentStep);
+        Assert.True(step.gameObject.activeSelf);
+        for (int i = 0; i < 3; i++)
+        {
+            PointerTap(rig);
+            rig.Run(1f);
+        }
+        Assert.Equal(1, rig.bar.currenttask);
+        Assert.False(next.SubStepsStarted);
     }
 
     [Fact]

@@ -170,7 +170,7 @@ public class TrayAndChoiceTests
     }
 
     [Fact]
-    public void Multiple_choice_ticks_each_new_item_and_tells_the_step_on_every_press_once_all_are_in()
+    public void Multiple_choice_ticks_each_new_item_and_tells_the_step_once_when_all_are_in()
     {
         var rig = new LevelPlayRig();
         var step = rig.AddStep("Step1", InputType.Drag);
@@ -193,16 +193,21 @@ public class TrayAndChoiceTests
         Assert.Equal(0, step.substepcompleted);
         s.MultiSelection(2);
         Assert.Equal(1, step.substepcompleted);
+        // presses after that cannot fill the step's count before its other sub-step is done
         s.MultiSelection(2);
-        Assert.Equal(2, step.substepcompleted);
+        s.MultiSelection(0);
+        Assert.Equal(1, step.substepcompleted);
         Assert.Equal(4, rig.bar.currenttask);
     }
 
-    [Fact]
-    public void Choosing_an_option_shows_it_hides_the_panel_and_completes_a_second_later_with_the_tray_back()
+    [Theory]
+    [InlineData(InputType.Auto, true)]
+    [InlineData(InputType.Click, false)]
+    [InlineData(InputType.Drag, false)]
+    public void Choosing_an_option_shows_it_hides_the_panel_and_completes_a_second_later_with_the_tray_back_only_for_a_tray_step(InputType input, bool trayBack)
     {
         var rig = new LevelPlayRig();
-        var step = rig.AddStep("Step1", InputType.Drag);
+        var step = rig.AddStep("Step1", input);
         var panel = rig.AddSubStep<SelectionPanel>(step, "Panel");
         for (int i = 0; i < 3; i++)
         {
@@ -224,7 +229,12 @@ public class TrayAndChoiceTests
         rig.Run(0.1f);
         Assert.Equal(1, step.substepcompleted);
         Assert.True(panel.substepCompleted);
-        Assert.True(rig.tray.activeSelf);
+        Assert.Equal(trayBack, rig.tray.activeSelf);
+        // a second choice on the same panel (a tap in the same frame) shows nothing more
+        panel.SelectItem(0);
+        rig.Run(1.1f);
+        Assert.False(panel.itemList[0]!.activeSelf);
+        Assert.Equal(1, step.substepcompleted);
     }
 
     [Fact]

@@ -13,17 +13,22 @@ namespace PocketClinic.Desktop.Cli;
 /// </summary>
 public static class AutoplayCommands
 {
+    // the level --start asked for, which the window's autoplayer names in its result
+    static string startedLevel = "";
+
     /// <summary>Plugs --start and --autoplay into the window's start-up.</summary>
     public static void InstallHooks()
     {
         GameBoot.StartRequested = static (runtime, department, level) =>
         {
+            startedLevel = $"{department.ToUpperInvariant()}:{level}";
             if (!LevelLauncher.Start(runtime, department, level, out var problem))
                 runtime.Log.Error($"--start {department}:{level}: {problem}");
         };
         GameBoot.AutoplayRequested = static runtime =>
         {
-            var player = new WindowAutoplay(runtime, Console.Out.WriteLine);
+            // a failed level ends the run with a non-zero exit code; a passed one stays on screen
+            var player = new WindowAutoplay(runtime, Console.Out.WriteLine, requested: startedLevel, exit: GameBoot.RequestExit);
             GameBoot.BeforeTick = _ => player.Frame();
         };
     }
@@ -39,11 +44,12 @@ public static class AutoplayCommands
         else if (options.StartDepartment != null) targets.Add((options.StartDepartment, options.StartLevel));
 
         int passed = 0, failed = 0;
+        var report = options.FrameReport ? new FrameReport() : null;
         for (int i = 0; i < targets.Count; i++)
         {
             var (dept, level) = targets[i];
             AutoplayResult r;
-            try { r = HeadlessAutoplay.Run(contentRoot, dept, level); }
+            try { r = HeadlessAutoplay.Run(contentRoot, dept, level, report: report); }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 r = new AutoplayResult(dept, level, "", false, $"crashed: {ex.Message}", 0, 0, 0, Array.Empty<string>());
@@ -53,6 +59,7 @@ public static class AutoplayCommands
             if (!r.Passed)
                 for (int e = 0; e < r.Errors.Count && e < 3; e++) output.WriteLine("    log: " + r.Errors[e]);
         }
+        if (report != null) output.WriteLine(report.Summary());
         output.WriteLine($"{passed} passed, {failed} failed");
         return failed > 0 ? 1 : 0;
     }

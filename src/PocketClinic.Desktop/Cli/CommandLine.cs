@@ -13,10 +13,12 @@ public static class CommandLine
         usage: PocketClinic [options]
                PocketClinic levels check [--content DIR]
                PocketClinic levels design COMMAND FILE [--content DIR] [--index N] [--object PATH] [--dry-run]
-               PocketClinic levels autoplay DEPT:LEVEL|--all [--content DIR]
+               PocketClinic levels autoplay DEPT:LEVEL|--all [--content DIR] [--frame-report]
                PocketClinic bench engine
                PocketClinic bench draw [--content DIR]
                PocketClinic bench level [--content DIR]
+               PocketClinic bench startup [--content DIR]
+               PocketClinic sounds render DIR [--content DIR]
 
         options:
           --data-dir DIR         folder for the save file and preferences
@@ -28,8 +30,14 @@ public static class CommandLine
           --at SECONDS           when to take the screenshot (default 1)
           --quit-after SECONDS   close the window after this many seconds
           --size WxH             starting window size (default 540x960)
+          --ads MODE             stand-in ad networks: both (default), admob, lumio, none, offline,
+                                 fail-load, fail-show, close-early
+          --video-seconds N      how long a stand-in video runs (default 5)
           --autoplay             let the autoplayer play the level
           --startup-report       print the time from start to the first drawn frame
+          --frame-report         on exit, print frame times (p50/p95/p99/max), collections and peak memory
+          --raw-window           open a bare window, draw one frame and exit (the start-up yardstick)
+          --version              print the name and version
           -h, --help             show this text
         """;
 
@@ -52,6 +60,8 @@ public static class CommandLine
                 ("bench", "draw") => LaunchCommand.BenchDraw,
                 ("levels", "autoplay") => LaunchCommand.LevelsAutoplay,
                 ("bench", "level") => LaunchCommand.BenchLevel,
+                ("bench", "startup") => LaunchCommand.BenchStartup,
+                ("sounds", "render") => LaunchCommand.SoundsRender,
                 _ => (LaunchCommand?)null,
             };
             if (command == null) { error = $"unknown command '{(args[0] + " " + second).Trim()}'"; return false; }
@@ -64,6 +74,13 @@ public static class CommandLine
                 return true;
             }
             if (command == LaunchCommand.LevelsAutoplay && !TakeAutoplayTarget(args, ref i, options, out error)) return false;
+            if (command == LaunchCommand.SoundsRender)
+            {
+                var dir = i < args.Count ? args[i] : "";
+                if (dir.Length == 0 || dir.StartsWith('-')) { error = "sounds render wants the folder to write to"; return false; }
+                options.RenderDir = dir;
+                i++;
+            }
         }
 
         for (; i < args.Count; i++)
@@ -81,10 +98,19 @@ public static class CommandLine
                     if (inline != null) { error = $"{name} takes no value"; return false; }
                     options.Command = LaunchCommand.Help;
                     break;
+                case "--version":
+                case "--raw-window":
+                    if (inline != null) { error = $"{name} takes no value"; return false; }
+                    if (options.Command == LaunchCommand.Play)
+                        options.Command = name == "--version" ? LaunchCommand.Version : LaunchCommand.RawWindow;
+                    break;
                 case "--autoplay":
                 case "--startup-report":
+                case "--frame-report":
                     if (inline != null) { error = $"{name} takes no value"; return false; }
-                    if (name == "--autoplay") options.Autoplay = true; else options.StartupReport = true;
+                    if (name == "--autoplay") options.Autoplay = true;
+                    else if (name == "--frame-report") options.FrameReport = true;
+                    else options.StartupReport = true;
                     break;
                 case "--data-dir":
                 case "--content":
@@ -94,6 +120,8 @@ public static class CommandLine
                 case "--at":
                 case "--quit-after":
                 case "--size":
+                case "--ads":
+                case "--video-seconds":
                 {
                     string? value = inline;
                     if (value == null)
@@ -114,7 +142,8 @@ public static class CommandLine
         }
 
         if (atGiven && options.ScreenshotPath == null) { error = "--at needs --screenshot"; return false; }
-        if (options.Command != LaunchCommand.Play && options.Command != LaunchCommand.Help &&
+        if (options.Command != LaunchCommand.Play && options.Command != LaunchCommand.Help && options.Command != LaunchCommand.Version &&
+            options.Command != LaunchCommand.RawWindow &&
             (startGiven || options.ScenePath != null || options.ScreenshotPath != null || options.Autoplay))
         {
             error = "--start, --scene, --screenshot and --autoplay only apply when playing";
@@ -151,6 +180,22 @@ public static class CommandLine
                 o.WindowHeight = h;
                 return true;
             }
+            case "--ads":
+                if (!PocketClinic.Game.AdsSettings.TryParse(value, out var mode))
+                {
+                    error = $"--ads wants one of {PocketClinic.Game.AdsSettings.ModeList}, got '{value}'";
+                    return false;
+                }
+                o.AdsMode = mode;
+                return true;
+            case "--video-seconds":
+                if (!PocketClinic.Game.AdsSettings.TryParseSeconds(value, out var vs))
+                {
+                    error = $"--video-seconds wants seconds from 0 to {PocketClinic.Game.AdsSettings.MaxVideoSeconds:0}, got '{value}'";
+                    return false;
+                }
+                o.VideoSeconds = vs;
+                return true;
             case "--at":
             {
                 if (!TryParseSeconds(value, out var s)) { error = $"--at wants seconds (a number >= 0), got '{value}'"; return false; }

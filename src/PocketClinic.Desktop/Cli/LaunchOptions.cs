@@ -7,6 +7,8 @@ public enum LaunchCommand
     Play,
     /// <summary>Print usage and exit.</summary>
     Help,
+    /// <summary>Print the name and version and exit.</summary>
+    Version,
     /// <summary><c>levels check</c>: load every scene, template and design file, report problems.</summary>
     LevelsCheck,
     /// <summary><c>levels design COMMAND FILE</c>: run a level designer's command on a template and save what it filled.</summary>
@@ -19,6 +21,12 @@ public enum LaunchCommand
     LevelsAutoplay,
     /// <summary><c>bench level</c>: instantiating and playing the test level headless.</summary>
     BenchLevel,
+    /// <summary><c>bench startup</c>: launches to the first frame, cold, warm and as a bare window.</summary>
+    BenchStartup,
+    /// <summary><c>--raw-window</c>: open the window, draw one frame, exit (the yardstick of bench startup).</summary>
+    RawWindow,
+    /// <summary><c>sounds render DIR</c>: every content sound written to a WAV file.</summary>
+    SoundsRender,
 }
 
 /// <summary>The parsed command line. Unset options are null.</summary>
@@ -54,8 +62,17 @@ public sealed class LaunchOptions
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 
+    /// <summary>--ads MODE: how the stand-in ad networks behave (else the "ads" preference, else both).</summary>
+    public PocketClinic.Game.AdsMode? AdsMode { get; set; }
+
+    /// <summary>--video-seconds N: how long a stand-in video runs (default 5).</summary>
+    public float? VideoSeconds { get; set; }
+
     public bool Autoplay { get; set; }
     public bool StartupReport { get; set; }
+
+    /// <summary>--frame-report: one line of frame times, collections and peak memory when the run ends.</summary>
+    public bool FrameReport { get; set; }
 
     public bool HasStart => StartDepartment != null;
 
@@ -64,4 +81,7 @@ public sealed class LaunchOptions
 
     /// <summary><c>levels autoplay --all</c>: every listed level.</summary>
     public bool AutoplayAll { get; set; }
+
+    /// <summary><c>sounds render DIR</c>: the folder the WAV files go to.</summary>
+    public string? RenderDir { get; set; }
 }

@@ -21,6 +21,12 @@ public sealed class GameBoot
     /// <summary>Called every frame just before the runtime ticks (the autoplayer queues its pointer events here).</summary>
     public static Action<Runtime>? BeforeTick;
 
+    /// <summary>An exit code asked for by the game's side (the autoplayer after a failed level); null until then.</summary>
+    public static int? ExitRequested { get; private set; }
+
+    /// <summary>Asks the window to close after this frame and exit with <paramref name="code"/>; the first request wins.</summary>
+    public static void RequestExit(int code) => ExitRequested ??= code;
+
     /// <summary>The game's component types, which content files may name.</summary>
     public static readonly System.Reflection.Assembly GameAssembly = typeof(PocketClinic.Game.General_Manager).Assembly;
 
@@ -48,6 +54,8 @@ public sealed class GameBoot
     public bool LoadFirstScene()
     {
         var log = Runtime.Log;
+        // the stand-in ad networks make no network traffic: only --ads offline takes them offline
+        PocketClinic.Game.AdsSettings.Configure(Runtime, options.AdsMode, options.VideoSeconds, ignoreMachineNetwork: true);
         try
         {
             ContentSetup.Attach(Runtime, ContentRoot, ContentMode.Play, GameAssembly);

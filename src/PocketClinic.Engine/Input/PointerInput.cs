@@ -46,12 +46,29 @@ public sealed class PointerInput
     public Vector2 Position { get; private set; }
     public bool IsHeld { get; private set; }
     public bool PressedThisFrame { get; private set; }
+
+    /// <summary>
+    /// A press this frame that no interface element took (it landed on the world or on nothing): what a
+    /// tap-anywhere gesture should count, so that pressing a button is not also a tap on the level.
+    /// </summary>
+    public bool FreePressThisFrame { get; private set; }
     public bool ReleasedThisFrame { get; private set; }
 
     /// <summary>The object that took the current press (gets drag and up), or null.</summary>
     public SceneObject? PressedObject { get; private set; }
 
-    public bool KeyPressedThisFrame(KeyCode key)
+    public bool KeyPressedThisFrame(KeyCode key) => KeyOwner == null && KeyDown(key);
+
+    /// <summary>
+    /// While set, key presses belong to this owner alone (a modal screen takes the back key); everyone
+    /// else reads no presses.
+    /// </summary>
+    public object? KeyOwner { get; set; }
+
+    /// <summary>A key press as the current <see cref="KeyOwner"/> sees it.</summary>
+    public bool KeyPressedThisFrameFor(object owner, KeyCode key) => ReferenceEquals(owner, KeyOwner) && KeyDown(key);
+
+    bool KeyDown(KeyCode key)
     {
         int i = (int)key;
         return i > 0 && i < keysDown.Length && keysDown[i];
@@ -79,6 +96,7 @@ public sealed class PointerInput
     internal void Deliver()
     {
         PressedThisFrame = false;
+        FreePressThisFrame = false;
         ReleasedThisFrame = false;
         if (anyKeyDown)
         {
@@ -118,6 +136,7 @@ public sealed class PointerInput
         var hit = HitTestCore(screen);
         pressedButton = null;
         PressedObject = null;
+        if (hit.canvasRoot == null) FreePressThisFrame = true;
         if (hit.obj == null) return;
 
         if (hit.canvasRoot != null)

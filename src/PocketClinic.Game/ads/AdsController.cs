@@ -6,10 +6,10 @@ namespace PocketClinic.Game;
 
 /// <summary>
 /// The one entry point for rewarded videos, and the first scene's start-up duties (first-launch record,
-/// start-up events, moving on to the menu). This build has no ad SDK behind it: both networks report no
-/// video, so callers show "NO VIDEO AVAILABLE" and a video request never pays out.
+/// start-up events, moving on to the menu). It fronts AdMob through <see cref="AdmobController"/> and
+/// drives the second network itself, as that network's listener.
 /// </summary>
-public class AdsController : Component
+public class AdsController : Component, ILumioAdsInitializationListener, ILumioAdsLoadListener, ILumioAdsShowListener
 {
     /// <summary>Pays a reward once a video has been watched.</summary>
     public delegate void OnAdSuccess();
@@ -42,7 +42,7 @@ public class AdsController : Component
     {
         get
         {
-            isInternet = runtime.Platform.IsNetworkReachable;
+            isInternet = AdsSettings.For(runtime).Reachable(runtime.Platform);
             return isInternet;
         }
     }
@@ -127,19 +127,24 @@ public class AdsController : Component
 
     public void DoAdsInitialization()
     {
+        // never attempted twice in a run, even when it fails
         isAdInitialized = true;
-        // no second-network SDK in this build: nothing to start, and it never reports a loaded video
+        try
+        {
+            if (!string.IsNullOrEmpty(lumioAdsID) && LumioAds.isSupported && !LumioAds.isInitialized)
+                LumioAds.Initialize(lumioAdsID, testMode, this);
+        }
+        catch (Exception)
+        {
+            Debug.LogError("Admob Cannot Initialize");
+        }
     }
 
-    public void LoadAd(string _adUnitId)
-    {
-        // no second-network SDK: a load never completes
-    }
+    public void LoadAd(string _adUnitId) => LumioAds.Load(_adUnitId, this);
 
     public bool ShowLumioRewarded()
     {
-        // the network has nothing to show; it reports a show failure, which pays nothing
-        OnLumioAdsShowFailure(URV_PlacementID);
+        LumioAds.Show(URV_PlacementID, this);
         return true;
     }
 
@@ -151,13 +156,18 @@ public class AdsController : Component
     public bool ShowAd(AdNetwork adNetwork, AdType adType, OnAdSuccess? successCallBack)
     {
         if (!CheckInitialization) return false;
+        var earlier = onAdSuccess;
         onAdSuccess = successCallBack;
-        switch (adNetwork)
+        bool asked = adNetwork switch
         {
-            case AdNetwork.LUMIO: return LumioShowAd(adType);
-            case AdNetwork.ADMOB: return AdmobShowAd(adType);
-            default: return false;
-        }
+            AdNetwork.LUMIO => LumioShowAd(adType),
+            AdNetwork.ADMOB => AdmobShowAd(adType),
+            _ => false,
+        };
+        // no video was asked for, so this caller has nothing coming; an earlier video's payout on its way
+        // still goes to the caller who watched it
+        if (!asked && onAdSuccess == successCallBack) onAdSuccess = earlier;
+        return asked;
     }
 
     public bool IsAdmobrewardLoaded()
@@ -165,7 +175,7 @@ public class AdsController : Component
         if (!IsInternetConnection) return false;
         if (!CheckInitialization) return false;
         if (admobController == null) return false;
-        if (admobController.HasRewardedAd) return admobController.IsRewardedAdLoaded();
+        if (admobController.rewardedAd != null) return admobController.rewardedAd.IsLoaded();
         admobController.RequestRewardedAd();
         return false;
     }
@@ -174,24 +184,30 @@ public class AdsController : Component
     public void RewardedAdResult(AdResult adResult)
     {
         if (adResult != AdResult.SUCCSSEFUL || onAdSuccess == null) return;
-        AnalyticsGame.instance?.RewardedADFinished(adResult.ToString());
-        onAdSuccess();
+        var pay = onAdSuccess;
+        // one video pays one reward: a later video must never pay this caller again
+        onAdSuccess = null;
+        try { AnalyticsGame.instance?.RewardedADFinished(nameof(AdResult.SUCCSSEFUL)); }
+        catch (Exception ex) { runtime.Log.Error($"ads: reporting the payout failed: {ex.Message}"); }
+        try { pay(); }
+        catch (Exception ex) { runtime.Log.Error($"ads: a reward callback failed: {ex}"); }
     }
 
     // ---- the second network's listener calls ----
 
     public void OnInitializationComplete() => LoadAd(URV_PlacementID);
 
-    public void OnInitializationFailed() { }
+    public void OnInitializationFailed(LumioAdsInitializationError error, string message) { }
 
     public void OnLumioAdsAdLoaded(string placementId)
     {
         if (placementId == URV_PlacementID) LumioAdLoaded = true;
     }
 
-    public void OnLumioAdsFailedToLoad(string placementId) { }
+    // not retried: a new load starts only when a later show of the placement ends
+    public void OnLumioAdsFailedToLoad(string placementId, LumioAdsLoadError error, string message) { }
 
-    public void OnLumioAdsShowFailure(string placementId)
+    public void OnLumioAdsShowFailure(string placementId, LumioAdsShowError error, string message)
     {
         RewardedAdResult(AdResult.FAILD);
         LoadAd(placementId);
@@ -201,8 +217,9 @@ public class AdsController : Component
 
     public void OnLumioAdsShowClick(string placementId) { }
 
-    public void OnLumioAdsShowComplete(string placementId)
+    public void OnLumioAdsShowComplete(string placementId, LumioAdsShowCompletionState showCompletionState)
     {
+        // a skipped video pays too
         RewardedAdResult(AdResult.SUCCSSEFUL);
         if (placementId == URV_PlacementID) LumioAdLoaded = false;
         LoadAd(placementId);

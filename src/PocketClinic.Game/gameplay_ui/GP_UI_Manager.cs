@@ -60,6 +60,10 @@ public class GP_UI_Manager : Component
     public Text? LevelCoins;
     public TaskBar? BarSet;
     public AsyncOperation? asyncOperation;
+    /// <summary>Becomes true when the level is lost (time ran out); a lost level never completes.</summary>
+    public bool isGameFailed;
+    /// <summary>The message panel's title, when the panel has one: a load failure is not a "Hooray!".</summary>
+    public Text? MsgTitle_txt;
 
     /// <summary>Seconds between showing the loading screen and starting the scene load.</summary>
     public const float SceneLoadDelay = 2f;
@@ -67,24 +71,36 @@ public class GP_UI_Manager : Component
     public const float AutoStartDelay = 5f;
     public const string EarnedCoinsMessage = "You Have Earn Coins :";
     public const string AllLevelsMessage = "You Have Completed All Levels .";
+    public const string LoadFailedTitle = "Oops!";
+    public const string LoadFailedMessage = "This level could not be loaded. Press OK to go home.";
 
     static readonly Random random = new();
 
     Action? startFadeCached;
     Action? offFadeCached;
     AdsController.OnAdSuccess? doubleRewardCached;
+    // the level's reward, for a doubling video that pays after the scene has gone
+    int completedReward;
     Action<SceneObject>? levelPanelReadyCached;
     Action<SceneObject>? failReadyCached;
     WaitForSeconds? sceneLoadWait;
     WaitForSeconds? completeWait;
     // the level panel is being instantiated; a second LevelSelect must not make a second panel
     bool levelPanelLoading;
+    // a scene change is under way (Restart, Home, back from the level panel): later presses are ignored
+    bool leavingScene;
+    // the chosen level could not be loaded: the message panel says so and its button goes home
+    bool levelLoadFailed;
+    // the failure panel once made, hidden again when the player leaves from it
+    SceneObject? failPanel;
+    string? designedMsgTitle;
 
     GameManager? Gm => gameManager ??= GameManager.Instance;
 
     protected override void Start()
     {
         gameManager = GameManager.Instance ?? gameManager;
+        designedMsgTitle ??= MsgTitle_txt?.text;
         ShowFadeImg(UI_fadeDelay);
         Invoke(nameof(StartButton_Pressed), AutoStartDelay);
     }
@@ -102,7 +118,17 @@ public class GP_UI_Manager : Component
 
     public void SetLevelStartDescription(string msg, int p_id, int e_id)
     {
-        if (description_txt != null) description_txt.text = msg;
+        if (description_txt != null)
+        {
+            // the nurse reads the description out: typed where the card carries a typer
+            var typer = description_txt.GetComponent<TextTyper>();
+            if (typer != null && typer.isActiveAndEnabled)
+            {
+                if (typer.character_Anim != null) typer.character_Anim.isStatic = false;
+                typer.UpdateText(msg);
+            }
+            else description_txt.text = msg;
+        }
         if (characterImg != null && p_id >= 0 && p_id < characterList.Count) characterImg.sprite = characterList[p_id];
         if (effectImg != null && e_id >= 0 && e_id < effectList.Count) effectImg.sprite = effectList[e_id];
     }
@@ -119,6 +145,8 @@ public class GP_UI_Manager : Component
         var gm = Gm;
         // play already runs: this drops the automatic call after a manual start
         if (gm != null && !gm.IsGamePlayHalted) return;
+        // nothing to start: the message panel offers the way home; an ended level does not start again
+        if (levelLoadFailed || isGameCompleted || isGameFailed || leavingScene) return;
         // a manual start drops the pending automatic one, which would otherwise start the level again
         // if play were halted (completed or failed) by the time it comes due
         CancelInvoke(nameof(StartButton_Pressed));
@@ -155,6 +183,7 @@ public class GP_UI_Manager : Component
 
     public void Restart()
     {
+        if (!BeginLeaving()) return;
         Click();
         Time.timeScale = 1f;
         loading_Anim?.Restart();
@@ -164,12 +193,25 @@ public class GP_UI_Manager : Component
 
     public void Home()
     {
+        if (!BeginLeaving()) return;
         Click();
         Time.timeScale = 1f;
         loading_Canvas?.SetActive(true);
         var general = General_Manager.Instance;
         if (general != null) general.isNextPressed = 0;
         StartCoroutine(LoadScene(1));
+    }
+
+    /// <summary>
+    /// The first way out wins: the loading screen is to cover everything at once, so the failure panel
+    /// (drawn over the rest of the interface) goes, and presses after the first are ignored.
+    /// </summary>
+    bool BeginLeaving()
+    {
+        if (leavingScene) return false;
+        leavingScene = true;
+        failPanel?.SetActive(false);
+        return true;
     }
 
     /// <summary>Waits two seconds of game time, then loads the scene asynchronously.</summary>
@@ -261,6 +303,9 @@ public class GP_UI_Manager : Component
 
     public void LevelStart()
     {
+        // a new level in the same scene: its outcome is still open
+        isGameCompleted = false;
+        isGameFailed = false;
         BarSet?.ResetTaskBar();
         Gm?.Sub_Start();
         if (description_Canvas != null)
@@ -274,6 +319,7 @@ public class GP_UI_Manager : Component
 
     public void levelBacktoHome()
     {
+        if (!BeginLeaving()) return;
         var general = General_Manager.Instance;
         if (general != null) general.isNextPressed = 2;
         Click();
@@ -287,12 +333,33 @@ public class GP_UI_Manager : Component
 
     public void MsgShow(string Info)
     {
+        if (MsgTitle_txt != null && designedMsgTitle != null) MsgTitle_txt.text = designedMsgTitle;
         if (Msg_txt != null) Msg_txt.text = Info;
         ModeCompleted?.SetActive(true);
     }
 
+    /// <summary>
+    /// The chosen level could not be built (the log has the reason): instead of a frozen, empty screen
+    /// the message panel says so, and its button takes the player home.
+    /// </summary>
+    public void LevelLoadFailed()
+    {
+        if (levelLoadFailed) return;
+        levelLoadFailed = true;
+        CancelInvoke(nameof(StartButton_Pressed));
+        designedMsgTitle ??= MsgTitle_txt?.text;
+        MsgShow(LoadFailedMessage);
+        if (MsgTitle_txt != null) MsgTitle_txt.text = LoadFailedTitle;
+    }
+
     public void Close_MC()
     {
+        if (levelLoadFailed)
+        {
+            ModeCompleted?.SetActive(false);
+            Home();
+            return;
+        }
         if (IsDepartmentLastLevel())
         {
             loading_Canvas?.SetActive(true);
@@ -349,17 +416,28 @@ public class GP_UI_Manager : Component
 
     // ---- notices ----
 
+    /// <summary>
+    /// Slides the notice in for its full four seconds: a notice that follows another within four seconds
+    /// takes over the bar, and the earlier one's hide (which would cut it short) is called off.
+    /// </summary>
     public void ShowNotice(string Note)
     {
         if (Notice_Txt != null) Notice_Txt.text = Note;
-        NoticeBar?.MoveLocal(Vector3.Zero, 1f);
+        CancelInvoke(nameof(DisableNotice));
+        if (NoticeBar != null)
+        {
+            Tween.KillAll(NoticeBar);
+            NoticeBar.MoveLocal(Vector3.Zero, 1f);
+        }
         Invoke(nameof(DisableNotice), 4f);
         CH_Anim?.StartEyeBlinking();
     }
 
     public void DisableNotice()
     {
-        NoticeBar?.MoveLocal(new Vector3(startPos_noticeBar.X, startPos_noticeBar.Y, 0f), 1f);
+        if (NoticeBar == null) return;
+        Tween.KillAll(NoticeBar);
+        NoticeBar.MoveLocal(new Vector3(startPos_noticeBar.X, startPos_noticeBar.Y, 0f), 1f);
     }
 
     public void UpdateCoins()
@@ -371,8 +449,13 @@ public class GP_UI_Manager : Component
 
     // ---- completion and rewards ----
 
+    /// <summary>
+    /// Ends the level as won, once. A level already lost (its clock ran out while the last step wound
+    /// down) stays lost: it shows no complete screen and pays nothing.
+    /// </summary>
     public void GameComplete()
     {
+        if (isGameCompleted || isGameFailed || leavingScene) return;
         isGameCompleted = true;
         var gm = Gm;
         if (gm != null) gm.IsGamePlayHalted = true;
@@ -446,6 +529,7 @@ public class GP_UI_Manager : Component
 
     public void GiveCoinsReward(int amount)
     {
+        completedReward = amount;
         if (rewardCoin_txt != null) rewardCoin_txt.text = "X" + amount.ToString(CultureInfo.InvariantCulture);
         if (rewardCoin2x_txt != null) rewardCoin2x_txt.text = (2 * amount).ToString(CultureInfo.InvariantCulture);
         var general = General_Manager.Instance;
@@ -466,10 +550,12 @@ public class GP_UI_Manager : Component
         // once per completed level: the button is turned off below and on again by the next level
         if (DublCoins != null && !DublCoins.interactable) return;
         var level = Gm?.current_Level;
-        if (level == null) return;
-        int doubled = 2 * level.coinsReward;
+        if (level == null && !IsDestroyed) return;
+        int doubled = 2 * (level != null ? level.coinsReward : completedReward);
         var general = General_Manager.Instance;
         if (general != null) general.SaveData.AddCoins(doubled);
+        // the gameplay scene was left while the video paid: the coins reach the record, nothing else is left to show
+        if (IsDestroyed) return;
         UpdateCoins();
         MsgShow(EarnedCoinsMessage + doubled.ToString(CultureInfo.InvariantCulture));
         if (DublCoins != null) DublCoins.interactable = false;
@@ -495,8 +581,11 @@ public class GP_UI_Manager : Component
         }
     }
 
+    /// <summary>Ends the level as lost, once; a level already won (or being left) never shows the failure panel.</summary>
     public void GameFail()
     {
+        if (isGameCompleted || isGameFailed || leavingScene) return;
+        isGameFailed = true;
         if (fail == null || !runtime.HasAssets)
         {
             runtime.Log.Error("GP_UI_Manager: no failure panel template; the level stops without one");
@@ -509,8 +598,56 @@ public class GP_UI_Manager : Component
     void FailReady(SceneObject root)
     {
         if (IsDestroyed) return;
+        failPanel = root;
+        // the player left (pause, Home) while the panel was being made
+        if (leavingScene)
+        {
+            root.SetActive(false);
+            return;
+        }
         root.SetActive(true);
         gamePlay_Canvas?.SetActive(false);
+    }
+
+    // ---- the back key ----
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) BackKeyPressed();
+    }
+
+    /// <summary>
+    /// The phone's back button: during play it pauses, on the pause screen it resumes, on the
+    /// description it leaves for the level list without starting, on a message it closes it and on the
+    /// failure panel it goes home. The loading screen, the complete screen and the level panel (which
+    /// takes the key itself) ignore it.
+    /// </summary>
+    public void BackKeyPressed()
+    {
+        if (leavingScene || (loading_Canvas != null && loading_Canvas.activeSelf)) return;
+        if (Level_P != null && Level_P.gameObject.activeInHierarchy) return;
+        if (ModeCompleted != null && ModeCompleted.activeSelf) { Close_MC(); return; }
+        if (failPanel != null && !failPanel.IsDestroyed && failPanel.activeInHierarchy) { Home(); return; }
+        if (complete_Canvas != null && complete_Canvas.activeSelf) return;
+        if (pasue_Canvas != null && pasue_Canvas.activeSelf) { Resume(); return; }
+        if (description_Canvas != null && description_Canvas.activeSelf) { BackToLevelList(); return; }
+        if (gamePlay_Canvas != null && gamePlay_Canvas.activeSelf) Paused();
+    }
+
+    /// <summary>From the description card: the level never starts; the menu opens on this department's levels.</summary>
+    public void BackToLevelList()
+    {
+        var gm = Gm;
+        if (leavingScene || (gm != null && !gm.IsGamePlayHalted)) return;
+        if (!BeginLeaving()) return;
+        CancelInvoke(nameof(StartButton_Pressed));
+        Click();
+        Time.timeScale = 1f;
+        var general = General_Manager.Instance;
+        if (general != null) general.isNextPressed = 1;
+        loading_Anim?.Restart();
+        loading_Canvas?.SetActive(true);
+        StartCoroutine(LoadScene(1));
     }
 
     void Click() => Gm?.sound_manager?.PlayButtonClickSound();

@@ -30,6 +30,13 @@ public class Camera_Manager : Component
         }
     }
 
+    /// <summary>Zooms back to rest from the current framing; a positive duration replaces the stored one.</summary>
+    public void ZoomOutOver(float dura)
+    {
+        if (dura > 0f) time = dura;
+        ZoomingOut();
+    }
+
     public void ZoomingOut()
     {
         if (cam == null) return;

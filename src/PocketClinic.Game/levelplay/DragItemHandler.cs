@@ -78,6 +78,8 @@ public class DragItemHandler : Component, IPointerHandler, ICollisionHandler2D
         {
             case TaskColliderTag:
             {
+                // a halted or ended level takes no trigger; the target stays for when play resumes
+                if (Halted) break;
                 var step = GameManager.Instance?.currentStep;
                 if (step != null) step.ProceedToSubSteps();
                 touched.SetActive(false);
@@ -87,6 +89,7 @@ public class DragItemHandler : Component, IPointerHandler, ICollisionHandler2D
             }
             case LenseTag:
             {
+                if (Halted) break;
                 var step = GameManager.Instance?.currentStep;
                 var first = step != null && step._subSteps.Length > 0 ? step._subSteps[0] : null;
                 var eye = first != null ? first.GetComponent<CheckEyeSight>() : null;

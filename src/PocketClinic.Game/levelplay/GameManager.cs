@@ -55,6 +55,11 @@ public class GameManager : Component
 
     // Start was asked for before the level template finished loading; start as soon as it is there.
     bool startWhenLoaded;
+    // from LoadLevel until EnableTray: the first step's hand waits for the opening camera move
+    bool handWaitsForOpening;
+
+    /// <summary>Why the chosen level could not be loaded; null while it loads or once it has.</summary>
+    public string? LevelLoadProblem { get; private set; }
     // Counts level loads so that only the latest one becomes the current level.
     int loadTicket;
 
@@ -116,7 +121,9 @@ public class GameManager : Component
         TotalTime = current_Level.timeToComplete;
         if (camera_main != null)
             camera_main.ZoomingIn(current_Level.targetPosition, current_Level.starting_OrthoSize, camera_main.defaultOrthoSize, 0f, true);
-        if (currentStep != null && currentStep.isPickFromTray) Invoke(nameof(EnableTray), 2f);
+        // the tray, and the hand of a first step that wants one, come up after the opening camera move
+        handWaitsForOpening = true;
+        Invoke(nameof(EnableTray), 2f);
         if (general_manager != null)
         {
             try { AnalyticsGame.instance?.LevelStartEvent(general_manager.currentLevelNo, general_manager.selectedMode.ToString()); }
@@ -139,7 +146,10 @@ public class GameManager : Component
         nextTime += interval;
     }
 
-    /// <summary>Shows the helping hand for a step and slides the tray up.</summary>
+    /// <summary>
+    /// Shows the helping hand for a step and slides the tray up. The hand belongs to the step that asks
+    /// for it, whatever its input: its parent is switched on here, not only with the tray.
+    /// </summary>
     public void ActiveHelpinhHand(Vector2 From, Vector2 To, bool isScaleChange)
     {
         if (Hand != null)
@@ -151,6 +161,7 @@ public class GameManager : Component
             if (sr != null) sr.enabled = false;
             Hand.gameObject.SetActive(true);
         }
+        if (!handWaitsForOpening) handParent?.SetActive(true);
         TryTaskStart();
     }
 
@@ -164,9 +175,15 @@ public class GameManager : Component
         trayObj?.transform.Move(new Vector3(trayDefaultPos.X, trayDefaultPos.Y, 0f), 0.5f);
     }
 
+    /// <summary>
+    /// The end of the opening: the hand comes up, and the tray with it when the current step picks its
+    /// tool from the tray (a tapped or dragged step has nothing in it, and an empty tray is noise).
+    /// </summary>
     public void EnableTray()
     {
-        trayObj?.SetActive(true);
+        handWaitsForOpening = false;
+        var step = currentStep;
+        if (step == null || step._input == InputType.Auto) trayObj?.SetActive(true);
         handParent?.SetActive(true);
     }
 
@@ -235,17 +252,37 @@ public class GameManager : Component
     void BeginLoad(Template? template, SceneObject? hideWhenReady)
     {
         int ticket = ++loadTicket;
+        LevelLoadProblem = null;
         if (template == null)
         {
+            // ChosenTemplate has said why; in test mode there is nothing to choose from
             if (isTestMode) runtime.Log.Error("GameManager: test mode without a TestLevel");
+            runtime.Post(() => LoadFailed(ticket, "no level template for this level", hideWhenReady));
             return;
         }
         if (!runtime.HasAssets)
         {
             runtime.Log.Error("GameManager: no asset catalogue; cannot load the level");
+            runtime.Post(() => LoadFailed(ticket, "no content to load the level from", hideWhenReady));
             return;
         }
-        runtime.Assets.InstantiateAsync(template, null, root => LevelReady(root, ticket, hideWhenReady));
+        // built on a later frame, as any asynchronous instantiation; a broken template (a bad reference,
+        // a cycle of templates) must end in a message, not in a frozen empty screen
+        var requestedIn = runtime.Scenes.ActiveScene;
+        runtime.Post(() =>
+        {
+            // a level must not turn up in the scene that replaced this one
+            if (IsDestroyed || ticket != loadTicket || runtime.Scenes.ActiveScene != requestedIn) return;
+            SceneObject root;
+            try { root = runtime.Assets.Instantiate(template); }
+            catch (Exception ex) when (ex is ContentException or InvalidOperationException)
+            {
+                runtime.Log.Error($"GameManager: level {template} could not be loaded: {ex.Message}");
+                LoadFailed(ticket, ex.Message, hideWhenReady);
+                return;
+            }
+            LevelReady(root, ticket, hideWhenReady);
+        });
     }
 
     void LevelReady(SceneObject root, int ticket, SceneObject? hideWhenReady)
@@ -255,11 +292,24 @@ public class GameManager : Component
         if (level == null)
         {
             runtime.Log.Error($"GameManager: level template '{root.name}' has no Level_Manager at its root");
+            Destroy(root);
+            LoadFailed(ticket, $"'{root.name}' has no Level_Manager at its root", hideWhenReady);
             return;
         }
         current_Level = level;
         hideWhenReady?.SetActive(false);
         if (startWhenLoaded) LoadLevel();
+    }
+
+    /// <summary>On a later frame, as a load would end: the interface says so and offers the way home.</summary>
+    void LoadFailed(int ticket, string problem, SceneObject? hideWhenReady)
+    {
+        // a level handed over meanwhile (a test scene that sets one) is not a failure
+        if (IsDestroyed || ticket != loadTicket || current_Level != null) return;
+        LevelLoadProblem = problem;
+        startWhenLoaded = false;
+        hideWhenReady?.SetActive(false);
+        ui_manager?.LevelLoadFailed();
     }
 
     static void ReportInGamePlay()

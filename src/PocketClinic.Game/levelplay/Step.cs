@@ -17,7 +17,8 @@ public class Step : Component
     public bool IsHelpHand;
     public bool changeScale;
     public Vector2 TraySpriteScale;
-    public Vector3 FromPos;
+    /// <summary>Where the tutorial hand starts: the tray item's spot unless a level says otherwise.</summary>
+    public Vector3 FromPos = TrayItemSpot;
     public Vector3 ToPos;
     public bool isExpressionChange;
     public float ExpressionDely = 0.5f;
@@ -36,6 +37,9 @@ public class Step : Component
     public bool isNoticetask;
     public string TaskNotice = "";
     public bool LastSubTask;
+
+    /// <summary>The tray item's place while the tray is up (the gameplay scene's tray item position).</summary>
+    public static readonly Vector3 TrayItemSpot = new(0f, -3.27f, 0f);
 
     static GameManager? GM => GameManager.Instance;
 
@@ -75,10 +79,24 @@ public class Step : Component
         if (isEyeExpressionChange) Invoke(nameof(ChangeEyeStatus), ExpressionDely);
     }
 
-    /// <summary>Every press of the primary button starts a Click step's sub-steps, again and again.</summary>
+    /// <summary>
+    /// A Click step takes one tap anywhere on the level: a press that no interface element took (the
+    /// pause button is not a tap on the patient), while the level runs.
+    /// </summary>
     protected override void Update()
     {
-        if (_input == InputType.Click && Input.GetMouseButtonDown(0)) ProceedToSubSteps();
+        if (_input != InputType.Click || SubStepsStarted) return;
+        if (runtime.Pointer.FreePressThisFrame) ProceedToSubSteps();
+    }
+
+    /// <summary>Whether the level is halted (paused, or ended as won or lost): no trigger reaches a step then.</summary>
+    static bool LevelHalted
+    {
+        get
+        {
+            var gm = GM;
+            return gm != null && gm.IsGamePlayHalted;
+        }
     }
 
     public void ProceedToPickFromTray()
@@ -100,8 +118,14 @@ public class Step : Component
         if (gm.dragItemHandler != null) gm.dragItemHandler.AddTrayCollider();
     }
 
+    /// <summary>
+    /// The step's trigger: starts its sub-steps, once. A second trigger (another tap, a second target
+    /// touched) would start them again and repeat the sound and the face, so it is ignored, and so is
+    /// any trigger while the level is halted.
+    /// </summary>
     public void ProceedToSubSteps()
     {
+        if (SubStepsStarted || LevelHalted) return;
         var gm = GM;
         SubStepsStarted = true;
         if (_input == InputType.Click) gm?.trayObj?.SetActive(false);
@@ -249,6 +273,6 @@ public class Step : Component
             var p = TrayObjectPlaceHolder.transform.localPosition;
             ToPos = new Vector3(p.X, p.Y, ToPos.Z);
         }
-        FromPos = new Vector3(0f, -3.27f, FromPos.Z);
+        FromPos = new Vector3(TrayItemSpot.X, TrayItemSpot.Y, FromPos.Z);
     }
 }

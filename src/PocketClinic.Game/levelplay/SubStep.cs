@@ -39,14 +39,23 @@ public class SubStep : Component
         if (CanDisableObjectOnComplete) SetAll(ObjectToDisable_onComplete, false);
     }
 
-    /// <summary>Tells the owning step that this sub-step has finished.</summary>
+    // a sub-step counts once towards its step: a kind that finishes again (a looping end event, a
+    // second press of an apply button) must not fill the step's count before its siblings are done
+    bool reported;
+
+    /// <summary>Whether this sub-step has told its step that it finished.</summary>
+    public bool HasReported => reported;
+
+    /// <summary>Tells the owning step that this sub-step has finished; only the first time counts.</summary>
     protected void ReportToStep()
     {
+        if (reported) return;
         if (_parent == null)
         {
             runtime.Log.Error($"{GetType().Name} '{name}': _parent is not set; its step never hears that it finished");
             return;
         }
+        reported = true;
         _parent.SubStepsCompleted();
     }
 

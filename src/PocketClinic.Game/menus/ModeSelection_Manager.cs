@@ -206,8 +206,20 @@ public class ModeSelection_Manager : Component
         int mode = (int)general.selectedMode;
         var d = Mode(mode);
         if (d == null) return;
-        var menu = UI_manager ?? MenuUI_Manager.instance;
         d.videosWatched += 1;
+        // the menu was left while the video paid: the record takes the video; the panel shows it when next made
+        if (IsDestroyed)
+        {
+            if (d.videosWatched >= d.price_Videos)
+            {
+                d.isUnlocked = true;
+                try { AnalyticsGame.instance?.DeptUnlockRewardedADStarted(((GameModes)mode).ToString()); }
+                catch (Exception) { /* reporting never stops the menu */ }
+            }
+            SaveData(mode);
+            return;
+        }
+        var menu = UI_manager != null && !UI_manager.IsDestroyed ? UI_manager : MenuUI_Manager.instance;
         string left = (d.price_Videos - d.videosWatched).ToString(CultureInfo.InvariantCulture);
         if (videosToUnlock_txt != null) videosToUnlock_txt.text = left;
         if (d.videosWatched >= d.price_Videos)

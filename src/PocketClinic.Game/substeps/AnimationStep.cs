@@ -25,9 +25,13 @@ public class AnimationStep : SubStep
         for (int i = 0; i < animator.Count; i++) animator[i]?.gameObject.SetActive(true);
     }
 
-    /// <summary>Reports first, then the base completion: the reverse of the other kinds.</summary>
+    /// <summary>
+    /// Reports first, then the base completion: the reverse of the other kinds. A looping animation
+    /// sends its end event every loop; only the first completes the sub-step.
+    /// </summary>
     public override void SubStepCompleted()
     {
+        if (substepCompleted) return;
         ReportToStep();
         base.SubStepCompleted();
     }

@@ -8,6 +8,11 @@ public class CameraZooming : SubStep
     public System.Numerics.Vector3 TargetPostion;
     public bool FadeImage = true;
     public bool ZoomBack = true;
+    /// <summary>
+    /// Glide from wherever the camera is back to its default framing over TimeToComplete, instead of
+    /// jumping to StartorthoSize and the default position first (the sizes and target are not used).
+    /// </summary>
+    public bool ZoomOutToDefault;
 
     protected override void Start()
     {
@@ -17,7 +22,9 @@ public class CameraZooming : SubStep
 
     public void Zoom()
     {
-        GameManager.Instance?.camera_main?.ZoomingIn(TargetPostion, StartorthoSize, TargetorthoSize, TimeToComplete, ZoomBack);
+        var cam = GameManager.Instance?.camera_main;
+        if (ZoomOutToDefault) cam?.ZoomOutOver(TimeToComplete);
+        else cam?.ZoomingIn(TargetPostion, StartorthoSize, TargetorthoSize, TimeToComplete, ZoomBack);
         Invoke(nameof(SubStepCompleted), TimeToComplete);
         if (FadeImage) ShowFadeScreen();
     }

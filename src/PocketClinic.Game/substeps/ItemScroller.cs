@@ -96,9 +96,15 @@ public class ItemScroller : Component
             Invoke(nameof(CompletVfx), 2f);
             gm?.TickBar?.Task_Ended();
         }
-        // reported again on every press once all are in, until the step moves on
-        if (butnCliked.Count == itemTemplatesObject.Count) gm?.currentStep?.SubStepsCompleted();
+        // the step hears once that every item is in; presses after that report nothing
+        if (!allReported && butnCliked.Count == itemTemplatesObject.Count)
+        {
+            allReported = true;
+            gm?.currentStep?.SubStepsCompleted();
+        }
     }
+
+    bool allReported;
 
     public void CompletVfx()
     {

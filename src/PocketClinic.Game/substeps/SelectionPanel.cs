@@ -15,6 +15,9 @@ public class SelectionPanel : SubStep
 
     public void SelectItem(int i)
     {
+        // one choice per panel: a second tap in the same frame must not show a second option
+        if (isClicked) return;
+        isClicked = true;
         if (i >= 0 && i < itemList.Count) itemList[i]?.SetActive(true);
         else runtime.Log.Error($"SelectionPanel '{name}': no option {i} among {itemList.Count}");
         gameObject.SetActive(false);
@@ -26,6 +29,7 @@ public class SelectionPanel : SubStep
     {
         base.SubStepCompleted();
         ReportToStep();
-        GameManager.Instance?.trayObj?.SetActive(true);
+        // the tray comes back for a step whose tool came from it; a tapped or dragged step has none
+        if (_parent != null && _parent._input == InputType.Auto) GameManager.Instance?.trayObj?.SetActive(true);
     }
 }
