@@ -12,7 +12,6 @@ public static class X11
     const string LibXi = "libXi.so.6";
 
     [DllImport(LibX11)] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(LibX11)] static extern int XCloseDisplay(IntPtr display);
     [DllImport(LibX11)] static extern ulong XDefaultRootWindow(IntPtr display);
     [DllImport(LibX11)] static extern int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name,
         out int opcode, out int firstEvent, out int firstError);
@@ -23,6 +22,10 @@ public static class X11
     [DllImport(LibX11)] static extern int XFlush(IntPtr display);
     [DllImport(LibXi)] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport(LibXi)] static extern int XISelectEvents(IntPtr display, ulong window, ref XIEventMask mask, int count);
+
+    // The connection that proved the display opens stays open for the run and later carries the raw
+    // button events: closing it just before GLFW opens its own made GLFW fail now and then (1 start in 15).
+    static IntPtr connection;
 
     [StructLayout(LayoutKind.Sequential)]
     struct XIEventMask
@@ -38,6 +41,7 @@ public static class X11
     /// </summary>
     public static string? CannotOpenDisplay(string display)
     {
+        if (connection != IntPtr.Zero) return null;
         IntPtr d;
         try { d = XOpenDisplay(IntPtr.Zero); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -46,7 +50,7 @@ public static class X11
         }
         if (d == IntPtr.Zero)
             return $"no display: cannot open the X display '{display}' (is the X server running, and may this user use it?)";
-        XCloseDisplay(d);
+        connection = d;
         return null;
     }
 
@@ -79,13 +83,13 @@ public static class X11
             if (IntPtr.Size != 8) return null;
             try
             {
-                var d = XOpenDisplay(IntPtr.Zero);
+                var d = connection != IntPtr.Zero ? connection : XOpenDisplay(IntPtr.Zero);
                 if (d == IntPtr.Zero) return null;
+                connection = d;
                 int major = 2, minor = 1;
                 if (XQueryExtension(d, "XInputExtension", out var opcode, out _, out _) == 0 ||
                     XIQueryVersion(d, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1))
                 {
-                    XCloseDisplay(d);
                     log("input: the X server has no XInput 2.1; a press and release within one frame may be missed");
                     return null;
                 }
@@ -129,10 +133,10 @@ public static class X11
             }
         }
 
+        // the shared connection closes with the process
         public void Dispose()
         {
             if (display == IntPtr.Zero) return;
-            XCloseDisplay(display);
             display = IntPtr.Zero;
             Marshal.FreeHGlobal(ev);
         }
