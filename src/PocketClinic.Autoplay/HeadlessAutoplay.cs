@@ -34,7 +34,7 @@ public static class HeadlessAutoplay
         return host;
     }
 
-    public static AutoplayResult Run(string contentRoot, string department, int level, AutoplayOptions? options = null)
+    public static AutoplayResult Run(string contentRoot, string department, int level, AutoplayOptions? options = null, FrameReport? report = null)
     {
         var watch = Stopwatch.StartNew();
         var data = Directory.CreateTempSubdirectory("pocketclinic-autoplay-").FullName;
@@ -46,7 +46,7 @@ public static class HeadlessAutoplay
             {
                 return new AutoplayResult(department, level, "", false, ex.Message, 0, 0, watch.Elapsed.TotalMilliseconds, Array.Empty<string>());
             }
-            return Play(host, department, level, options, watch);
+            return Play(host, department, level, options, watch, report);
         }
         finally
         {
@@ -57,7 +57,8 @@ public static class HeadlessAutoplay
     }
 
     /// <summary>Opens the level on a running game and plays it to the end.</summary>
-    public static AutoplayResult Play(HeadlessHost host, string department, int level, AutoplayOptions? options = null, Stopwatch? watch = null)
+    public static AutoplayResult Play(HeadlessHost host, string department, int level, AutoplayOptions? options = null, Stopwatch? watch = null,
+        FrameReport? report = null)
     {
         watch ??= Stopwatch.StartNew();
         var errors = host.Platform.Errors;
@@ -66,21 +67,23 @@ public static class HeadlessAutoplay
             return new AutoplayResult(department, level, "", false, problem, 0, 0, watch.Elapsed.TotalMilliseconds, Array.Empty<string>());
 
         var player = new LevelAutoplayer(host.Runtime, options);
-        PlayOut(host, player);
+        PlayOut(host, player, report: report);
         var newErrors = new List<string>();
         for (int i = errorsBefore; i < errors.Count; i++) newErrors.Add(errors[i]);
         return new AutoplayResult(department, level, player.LevelName, player.State == AutoplayState.Passed,
             player.Reason, player.SecondsPlayed, player.TimeLimit, watch.Elapsed.TotalMilliseconds, newErrors);
     }
 
-    /// <summary>Ticks the game with the player's events until the player has finished.</summary>
-    public static void PlayOut(HeadlessHost host, LevelAutoplayer player, Action? afterTick = null)
+    /// <summary>Ticks the game with the player's events until the player has finished; the report gets each tick's time.</summary>
+    public static void PlayOut(HeadlessHost host, LevelAutoplayer player, Action? afterTick = null, FrameReport? report = null)
     {
         double end = host.Runtime.Clock.realtimeSinceStartup + HardLimitSeconds;
         while (player.State == AutoplayState.Running && host.Runtime.Clock.realtimeSinceStartup < end)
         {
             player.Frame();
+            long started = Stopwatch.GetTimestamp();
             host.Runtime.Tick(host.FrameSeconds);
+            report?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             afterTick?.Invoke();
         }
     }

@@ -20,6 +20,13 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Command == LaunchCommand.Version)
+        {
+            Console.Out.WriteLine($"{AppInfo.Name} {AppInfo.Version}");
+            return 0;
+        }
+        // before anything else is loaded: this is the bare window start-up is measured against
+        if (options.Command == LaunchCommand.RawWindow) return RawWindow.Run(options.WindowWidth, options.WindowHeight, options.StartupReport);
         if (options.Command == LaunchCommand.BenchEngine) return Commands.BenchEngine();
         if (options.Command == LaunchCommand.LevelsDesign) return DesignCommand.Run(options.DesignArgs, Console.Out, Console.Error);
         AutoplayCommands.InstallHooks();
@@ -36,6 +43,7 @@ public static class Program
             LaunchCommand.BenchDraw => DrawBench.Run(contentRoot),
             LaunchCommand.LevelsAutoplay => AutoplayCommands.LevelsAutoplay(contentRoot, options, Console.Out),
             LaunchCommand.BenchLevel => AutoplayCommands.BenchLevel(contentRoot, Console.Out),
+            LaunchCommand.BenchStartup => StartupBench.Run(contentRoot, Console.Out),
             LaunchCommand.SoundsRender => SoundRender.Run(contentRoot, options.RenderDir!, Console.Out, Console.Error),
             _ => GameWindow.Run(options, contentRoot),
         };

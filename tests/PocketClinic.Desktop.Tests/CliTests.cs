@@ -15,6 +15,10 @@ public class CliTests
     [InlineData("levels check --content somewhere", LaunchCommand.LevelsCheck)]
     [InlineData("bench engine", LaunchCommand.BenchEngine)]
     [InlineData("bench draw", LaunchCommand.BenchDraw)]
+    [InlineData("bench startup", LaunchCommand.BenchStartup)]
+    [InlineData("--version", LaunchCommand.Version)]
+    [InlineData("--raw-window --startup-report", LaunchCommand.RawWindow)]
+    [InlineData("--version --help", LaunchCommand.Help)]
     public void Commands_are_recognised(string line, LaunchCommand expected)
     {
         Assert.True(CommandLine.TryParse(Split(line), out var o, out var error), error);
@@ -70,6 +74,8 @@ public class CliTests
     [InlineData("--quit-after", "--quit-after needs a value")]
     [InlineData("--data-dir=", "--data-dir needs a value")]
     [InlineData("--autoplay=yes", "takes no value")]
+    [InlineData("--frame-report=1", "takes no value")]
+    [InlineData("--version=2", "takes no value")]
     [InlineData("levels check --start ENT:0", "only apply when playing")]
     [InlineData("--scene a.yaml extra", "unexpected argument 'extra'")]
     [InlineData("--size 800", "--size wants WIDTHxHEIGHT")]

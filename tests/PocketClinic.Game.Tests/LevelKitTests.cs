@@ -7,11 +7,13 @@ namespace PocketClinic.Game.Tests;
 /// <summary>The shipped levels are built on the kit: one task target in one size, hands that start at the tray.</summary>
 public class LevelKitTests
 {
+    /// <summary>Every level file there is, new departments' too, and the worked example.</summary>
     public static IEnumerable<object[]> Levels()
     {
-        foreach (var dept in new[] { "ENT", "EYE", "DENTAL" })
-            for (int i = 1; i <= 5; i++) yield return new object[] { $"templates/levels/{dept}/level{i:00}.yaml" };
-        yield return new object[] { "templates/levels/TEST/test_level.yaml" };
+        var root = ContentRoot();
+        var files = Directory.GetFiles(Path.Combine(root, "templates", "levels"), "*.yaml", SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files) yield return new object[] { Path.GetRelativePath(root, f).Replace('\\', '/') };
         yield return new object[] { "templates/examples/ear_drops.yaml" };
     }
 

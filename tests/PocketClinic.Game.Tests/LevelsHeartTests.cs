@@ -47,8 +47,9 @@ public class LevelsHeartTests
     {
         var (rig, lm, steps) = Load(Path1(index));
         Assert.InRange(steps.Count, 6, 12);
-        Assert.Equal(steps.Count, lm.totalTask);
-        int n = steps.Count;
+        // the task bar ticks once per step and once per item of a multiple-choice strip
+        Assert.Equal(steps.Count + MultipleChoiceItems(lm.gameObject), lm.totalTask);
+        int n = lm.totalTask;
         Assert.Equal(n < 7 ? 150 : n == 7 ? 170 : n <= 9 ? 200 : n == 10 ? 240 : 260, lm.coinsReward);
         Assert.True(lm.CompleteTaskList.Length >= 4);
         Assert.False(string.IsNullOrWhiteSpace(lm.tasksDescription));
@@ -151,6 +152,15 @@ public class LevelsHeartTests
             Assert.True(steps.Count <= 30, "the steps go round in a circle");
         }
         return (rig, lm, steps);
+    }
+
+    static int MultipleChoiceItems(SceneObject root)
+    {
+        var items = new HashSet<(ItemScroller, int)>();
+        foreach (var b in All<Button>(root))
+            foreach (var call in b.onClick.bindings)
+                if (call.target is ItemScroller s && call.method.Name == nameof(ItemScroller.MultiSelection) && call.argument is int i) items.Add((s, i));
+        return items.Count;
     }
 
     static List<T> All<T>(SceneObject root) where T : class

@@ -44,11 +44,12 @@ public static class AutoplayCommands
         else if (options.StartDepartment != null) targets.Add((options.StartDepartment, options.StartLevel));
 
         int passed = 0, failed = 0;
+        var report = options.FrameReport ? new FrameReport() : null;
         for (int i = 0; i < targets.Count; i++)
         {
             var (dept, level) = targets[i];
             AutoplayResult r;
-            try { r = HeadlessAutoplay.Run(contentRoot, dept, level); }
+            try { r = HeadlessAutoplay.Run(contentRoot, dept, level, report: report); }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 r = new AutoplayResult(dept, level, "", false, $"crashed: {ex.Message}", 0, 0, 0, Array.Empty<string>());
@@ -58,6 +59,7 @@ public static class AutoplayCommands
             if (!r.Passed)
                 for (int e = 0; e < r.Errors.Count && e < 3; e++) output.WriteLine("    log: " + r.Errors[e]);
         }
+        if (report != null) output.WriteLine(report.Summary());
         output.WriteLine($"{passed} passed, {failed} failed");
         return failed > 0 ? 1 : 0;
     }

@@ -13,10 +13,11 @@ public static class CommandLine
         usage: PocketClinic [options]
                PocketClinic levels check [--content DIR]
                PocketClinic levels design COMMAND FILE [--content DIR] [--index N] [--object PATH] [--dry-run]
-               PocketClinic levels autoplay DEPT:LEVEL|--all [--content DIR]
+               PocketClinic levels autoplay DEPT:LEVEL|--all [--content DIR] [--frame-report]
                PocketClinic bench engine
                PocketClinic bench draw [--content DIR]
                PocketClinic bench level [--content DIR]
+               PocketClinic bench startup [--content DIR]
                PocketClinic sounds render DIR [--content DIR]
 
         options:
@@ -34,6 +35,9 @@ public static class CommandLine
           --video-seconds N      how long a stand-in video runs (default 5)
           --autoplay             let the autoplayer play the level
           --startup-report       print the time from start to the first drawn frame
+          --frame-report         on exit, print frame times (p50/p95/p99/max), collections and peak memory
+          --raw-window           open a bare window, draw one frame and exit (the start-up yardstick)
+          --version              print the name and version
           -h, --help             show this text
         """;
 
@@ -56,6 +60,7 @@ public static class CommandLine
                 ("bench", "draw") => LaunchCommand.BenchDraw,
                 ("levels", "autoplay") => LaunchCommand.LevelsAutoplay,
                 ("bench", "level") => LaunchCommand.BenchLevel,
+                ("bench", "startup") => LaunchCommand.BenchStartup,
                 ("sounds", "render") => LaunchCommand.SoundsRender,
                 _ => (LaunchCommand?)null,
             };
@@ -93,10 +98,19 @@ public static class CommandLine
                     if (inline != null) { error = $"{name} takes no value"; return false; }
                     options.Command = LaunchCommand.Help;
                     break;
+                case "--version":
+                case "--raw-window":
+                    if (inline != null) { error = $"{name} takes no value"; return false; }
+                    if (options.Command == LaunchCommand.Play)
+                        options.Command = name == "--version" ? LaunchCommand.Version : LaunchCommand.RawWindow;
+                    break;
                 case "--autoplay":
                 case "--startup-report":
+                case "--frame-report":
                     if (inline != null) { error = $"{name} takes no value"; return false; }
-                    if (name == "--autoplay") options.Autoplay = true; else options.StartupReport = true;
+                    if (name == "--autoplay") options.Autoplay = true;
+                    else if (name == "--frame-report") options.FrameReport = true;
+                    else options.StartupReport = true;
                     break;
                 case "--data-dir":
                 case "--content":
@@ -128,7 +142,8 @@ public static class CommandLine
         }
 
         if (atGiven && options.ScreenshotPath == null) { error = "--at needs --screenshot"; return false; }
-        if (options.Command != LaunchCommand.Play && options.Command != LaunchCommand.Help &&
+        if (options.Command != LaunchCommand.Play && options.Command != LaunchCommand.Help && options.Command != LaunchCommand.Version &&
+            options.Command != LaunchCommand.RawWindow &&
             (startGiven || options.ScenePath != null || options.ScreenshotPath != null || options.Autoplay))
         {
             error = "--start, --scene, --screenshot and --autoplay only apply when playing";

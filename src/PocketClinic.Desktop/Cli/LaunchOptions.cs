@@ -7,6 +7,8 @@ public enum LaunchCommand
     Play,
     /// <summary>Print usage and exit.</summary>
     Help,
+    /// <summary>Print the name and version and exit.</summary>
+    Version,
     /// <summary><c>levels check</c>: load every scene, template and design file, report problems.</summary>
     LevelsCheck,
     /// <summary><c>levels design COMMAND FILE</c>: run a level designer's command on a template and save what it filled.</summary>
@@ -19,6 +21,10 @@ public enum LaunchCommand
     LevelsAutoplay,
     /// <summary><c>bench level</c>: instantiating and playing the test level headless.</summary>
     BenchLevel,
+    /// <summary><c>bench startup</c>: launches to the first frame, cold, warm and as a bare window.</summary>
+    BenchStartup,
+    /// <summary><c>--raw-window</c>: open the window, draw one frame, exit (the yardstick of bench startup).</summary>
+    RawWindow,
     /// <summary><c>sounds render DIR</c>: every content sound written to a WAV file.</summary>
     SoundsRender,
 }
@@ -64,6 +70,9 @@ public sealed class LaunchOptions
 
     public bool Autoplay { get; set; }
     public bool StartupReport { get; set; }
+
+    /// <summary>--frame-report: one line of frame times, collections and peak memory when the run ends.</summary>
+    public bool FrameReport { get; set; }
 
     public bool HasStart => StartDepartment != null;
 

@@ -54,59 +54,124 @@ public sealed class GameFont : PocketClinic.Desktop.Drawing.ITextPainter
     /// <summary>The Raylib font (for callers that draw through Raylib directly).</summary>
     public Font RaylibFont => font;
 
-    public static GameFont Load(Action<string> log, bool bold = false)
+    public static GameFont Load(Action<string> log, bool bold = false) => Finish(Prepare(bold), log);
+
+    /// <summary>
+    /// Starts the window-free half of loading on a worker: finding the system font and rasterising its glyphs
+    /// into an atlas image. <see cref="Finish"/> uploads it once the window is open.
+    /// </summary>
+    public static Task<PreparedFont> PrepareAsync(bool bold = false) => Task.Run(() => Prepare(bold));
+
+    /// <summary>The atlas uploaded as a texture (needs the window), or Raylib's built-in font with one log line.</summary>
+    public static GameFont Finish(PreparedFont prepared, Action<string> log)
     {
-        string? problem;
-        try
+        string? problem = prepared.Problem;
+        if (problem == null)
         {
-            var font = LoadSystemFont(bold, out problem);
+            var font = prepared.Upload(out problem);
             if (font.HasValue) return new GameFont(font.Value, owned: true, isFallback: false);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            problem = e.Message;
         }
         log($"font: {problem}; using the built-in font");
         return new GameFont(Raylib.GetFontDefault(), owned: false, isFallback: true);
     }
 
-    static Font? LoadSystemFont(bool bold, out string? problem)
+    static PreparedFont Prepare(bool bold)
     {
-        problem = null;
-        var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
-        using var typeface = SKFontManager.Default.MatchFamily("sans-serif", style) ?? SKTypeface.Default;
-        if (typeface == null) { problem = "no system sans-serif font"; return null; }
-        byte[] bytes;
-        using (var stream = typeface.OpenStream(out int collectionIndex))
-        {
-            if (stream == null || stream.Length <= 0) { problem = $"cannot open the font file of '{typeface.FamilyName}'"; return null; }
-            // Raylib reads the first face of a collection only.
-            if (collectionIndex != 0) { problem = $"'{typeface.FamilyName}' is face {collectionIndex} of a collection"; return null; }
-            using var data = SKData.Create(stream);
-            if (data == null) { problem = $"cannot read the font file of '{typeface.FamilyName}'"; return null; }
-            bytes = data.ToArray();
-        }
-
-        using var probe = new SKFont(typeface);
-        var codepoints = new List<int>(256);
-        for (int c = 32; c <= 126; c++) codepoints.Add(c);
-        for (int c = 160; c <= 255; c++) if (probe.ContainsGlyph(c)) codepoints.Add(c);
-        foreach (int c in Extras) if (probe.ContainsGlyph(c)) codepoints.Add(c);
-        var list = codepoints.ToArray();
-
-        string kind = IsOpenType(bytes) ? ".otf" : ".ttf";
-        var font = Raylib.LoadFontFromMemory(kind, bytes, BaseSize, list, list.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount < 95 || font.Texture.Id == 0)
-        {
-            if (font.Texture.Id != 0) Raylib.UnloadFont(font);
-            problem = $"Raylib could not load '{typeface.FamilyName}'";
-            return null;
-        }
-        // A 96 px atlas drawn at 20..60 px: mipmaps keep small text smooth instead of shimmering.
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        return font;
+        try { return PreparedFont.FromSystem(bold); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return PreparedFont.Failed(e.Message); }
     }
+
+    /// <summary>The system sans-serif's glyphs and atlas image in native memory, not yet a texture.</summary>
+    public sealed unsafe class PreparedFont
+    {
+        GlyphInfo* glyphs;
+        Rectangle* recs;
+        int glyphCount;
+        Raylib_cs.Image atlas;
+        string family = "";
+
+        PreparedFont() { }
+
+        public string? Problem { get; private set; }
+
+        public static PreparedFont Failed(string problem) => new() { Problem = problem };
+
+        public static PreparedFont FromSystem(bool bold)
+        {
+            var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
+            using var typeface = SKFontManager.Default.MatchFamily("sans-serif", style) ?? SKTypeface.Default;
+            if (typeface == null) return Failed("no system sans-serif font");
+            byte[] bytes;
+            using (var stream = typeface.OpenStream(out int collectionIndex))
+            {
+                if (stream == null || stream.Length <= 0) return Failed($"cannot open the font file of '{typeface.FamilyName}'");
+                // Raylib reads the first face of a collection only.
+                if (collectionIndex != 0) return Failed($"'{typeface.FamilyName}' is face {collectionIndex} of a collection");
+                using var data = SKData.Create(stream);
+                if (data == null) return Failed($"cannot read the font file of '{typeface.FamilyName}'");
+                bytes = data.ToArray();
+            }
+
+            using var probe = new SKFont(typeface);
+            var codepoints = new List<int>(256);
+            for (int c = 32; c <= 126; c++) codepoints.Add(c);
+            for (int c = 160; c <= 255; c++) if (probe.ContainsGlyph(c)) codepoints.Add(c);
+            foreach (int c in Extras) if (probe.ContainsGlyph(c)) codepoints.Add(c);
+            var list = codepoints.ToArray();
+
+            // What Raylib's LoadFontFromMemory does, minus the upload: glyphs, then one packed atlas image.
+            var prepared = new PreparedFont { family = typeface.FamilyName, glyphCount = list.Length };
+            fixed (byte* file = bytes)
+            fixed (int* cps = list)
+                prepared.glyphs = Raylib.LoadFontData(file, bytes.Length, BaseSize, cps, list.Length, FontType.Default);
+            if (prepared.glyphs == null) return Failed($"Raylib could not read '{typeface.FamilyName}'");
+            Rectangle* packed = null;
+            prepared.atlas = Raylib.GenImageFontAtlas(prepared.glyphs, &packed, list.Length, BaseSize, GlyphPadding, 0);
+            prepared.recs = packed;
+            // each glyph keeps its own image cut from the atlas, as a Raylib-loaded font does
+            for (int i = 0; i < list.Length; i++)
+            {
+                Raylib.UnloadImage(prepared.glyphs[i].Image);
+                prepared.glyphs[i].Image = Raylib.ImageFromImage(prepared.atlas, packed[i]);
+            }
+            // A 96 px atlas drawn at 20..60 px: mipmaps keep small text smooth instead of shimmering.
+            // Made here on the CPU: on a software GL the driver takes longer than the whole window start.
+            fixed (Raylib_cs.Image* atlas = &prepared.atlas) Raylib.ImageMipmaps(atlas);
+            return prepared;
+        }
+
+        /// <summary>Makes the texture and hands the glyph data to the font (which frees it on unload).</summary>
+        public Font? Upload(out string? problem)
+        {
+            problem = null;
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            atlas = default;
+            var font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = glyphCount,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+            glyphs = null;
+            recs = null;
+            if (!Raylib.IsFontValid(font) || font.GlyphCount < 95 || font.Texture.Id == 0)
+            {
+                if (font.Texture.Id != 0) Raylib.UnloadFont(font);
+                problem = $"Raylib could not load '{family}'";
+                return null;
+            }
+            if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            return font;
+        }
+    }
+
+    // Raylib's padding round each glyph in the atlas
+    const int GlyphPadding = 4;
 
     static bool IsOpenType(byte[] b) => b.Length > 4 && b[0] == 'O' && b[1] == 'T' && b[2] == 'T' && b[3] == 'O';
 

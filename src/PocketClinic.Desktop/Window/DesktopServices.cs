@@ -25,15 +25,20 @@ public sealed class DesktopServices
     public ISpriteTextures Textures { get; }
     public ITextPainter Text { get; }
 
+    /// <summary>The window-free picture loader behind the textures.</summary>
+    public SpriteArt Art => sprites.Art;
+
+    public static string ArtCacheFolder(string dataFolder) => Path.Combine(dataFolder, "artcache");
+
     /// <summary>Art cached under the data folder, the system font, and the sound device (silent when there is none).</summary>
-    public static DesktopServices Create(Runtime runtime, string contentRoot, string dataFolder)
+    public static DesktopServices Create(Runtime runtime, string contentRoot, string dataFolder, Task<GameFont.PreparedFont>? font = null)
     {
         Action<string> logError = runtime.Log.Error;
-        var sprites = new SpriteTextures(contentRoot, Path.Combine(dataFolder, "artcache"), logError);
-        var font = GameFont.Load(runtime.Log.Info);
+        var sprites = new SpriteTextures(contentRoot, ArtCacheFolder(dataFolder), logError);
+        var gameFont = GameFont.Finish((font ?? GameFont.PrepareAsync()).GetAwaiter().GetResult(), runtime.Log.Info);
         var audio = RaylibAudioOutput.Create(contentRoot, runtime.Log.Info, () => runtime.Clock.realtimeSinceStartup);
         runtime.Audio = audio;
-        return new DesktopServices(sprites, font, audio);
+        return new DesktopServices(sprites, gameFont, audio);
     }
 
     /// <summary>Per-frame upkeep: looping sounds restart.</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using PocketClinic.Desktop.Cli;
 using PocketClinic.Desktop.Drawing;
+using PocketClinic.Desktop.Fonts;
 using PocketClinic.Engine;
 using Raylib_cs;
 
@@ -12,7 +13,6 @@ public static class GameWindow
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    public const string Title = "Pocket Clinic";
 
     /// <summary>Why no window can open here, or null. Checked before Raylib so a missing display is a message, not a crash.</summary>
     public static string? DisplayProblem()
@@ -34,7 +34,7 @@ public static class GameWindow
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (capped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, Title);
+        Raylib.InitWindow(width, height, AppInfo.WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             error = "could not open a window (no usable OpenGL display?)";
@@ -43,6 +43,14 @@ public static class GameWindow
         Raylib.SetTargetFPS(capped ? 60 : 0);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back button)
         return true;
+    }
+
+    /// <summary><c>startup_ms=N</c>: from the process's start to now (called after the first drawn frame).</summary>
+    public static string StartupLine()
+    {
+        using var self = Process.GetCurrentProcess();
+        var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        return $"startup_ms={ms:0} (process start to first drawn frame)";
     }
 
     public static ViewLayout CurrentLayout() =>
@@ -60,6 +68,10 @@ public static class GameWindow
             return 1;
         }
 
+        // the font's glyphs, the icon and the index of component types are made while the window comes up
+        var font = GameFont.PrepareAsync();
+        var icon = WindowIcon.PrepareAsync(contentRoot, DesktopServices.ArtCacheFolder(dataFolder), consoleLog);
+        var componentIndex = Task.Run(() => ContentSetup.RegisterTypes(GameBoot.GameAssembly));
         if (!Open(capped: true, out var error, options.WindowWidth, options.WindowHeight))
         {
             consoleLog(error);
@@ -72,9 +84,11 @@ public static class GameWindow
         var layout = CurrentLayout();
         Camera.ScreenSize = layout.PixelSize;
         var runtime = new Runtime(platform);
-        var host = DesktopServices.Create(runtime, contentRoot, dataFolder);
+        var host = DesktopServices.Create(runtime, contentRoot, dataFolder, font);
+        bool iconPending = true;
         var drawer = new SceneDrawer(host.Textures, host.Text);
         var boot = new GameBoot(runtime, options, contentRoot);
+        componentIndex.Wait();
         boot.LoadFirstScene();
 
         var sink = new RuntimePointerSink(runtime);
@@ -83,6 +97,7 @@ public static class GameWindow
         bool firstFrame = true;
         var sinceFirstFrame = new Stopwatch();
         int exitCode = 0;
+        var frames = options.FrameReport ? new FrameReport() : null;
 
         while (true)
         {
@@ -113,18 +128,16 @@ public static class GameWindow
                          sinceFirstFrame.Elapsed.TotalSeconds >= options.ScreenshotAt;
             if (shoot) exitCode = SaveScreenshot(options.ScreenshotPath!, consoleLog);
             Raylib.EndDrawing();
+            frames?.EndFrame();
 
             if (firstFrame)
             {
                 firstFrame = false;
                 sinceFirstFrame.Start();
-                if (options.StartupReport)
-                {
-                    var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                    Console.Out.WriteLine($"startup_ms={ms:0} (process start to first drawn frame)");
-                }
+                if (options.StartupReport) Console.Out.WriteLine(StartupLine());
                 boot.AfterFirstFrame();
             }
+            if (iconPending && !firstFrame) iconPending = !WindowIcon.TryApply(icon);
             if (shoot) break;
             if (GameBoot.ExitRequested is int code)
             {
@@ -137,6 +150,7 @@ public static class GameWindow
         runtime.SendFocus(false);
         host.Unload();
         Raylib.CloseWindow();
+        if (frames != null) Console.Out.WriteLine(frames.Summary());
         return exitCode;
     }
 

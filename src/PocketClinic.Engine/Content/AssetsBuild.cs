@@ -11,7 +11,14 @@ internal sealed class BuildRun
     public readonly List<SceneObject> Created = new();
     public readonly List<string> Chain = new();
 
-    public BuildRun(Diag diag) => Diag = diag;
+    /// <summary>Where each object, component and field was written; only while checking, for the rules' reports.</summary>
+    public readonly Dictionary<object, ContentSource>? Sources;
+
+    public BuildRun(Diag diag)
+    {
+        Diag = diag;
+        if (diag.IsCollecting) Sources = new Dictionary<object, ContentSource>(ReferenceEqualityComparer.Instance);
+    }
 }
 
 /// <summary>Fields to set on a new component, or an override to apply on a nested instance.</summary>
@@ -135,6 +142,7 @@ public sealed partial class Assets
             var root = CreateObject(def.Roots[0], null, parent?.gameObject.transform is RectTransform, scope, def.File, "", run);
             run.Chain.Clear();
             ApplyJobs(run);
+            CompleteByRules(new[] { root }, def.File, run.Diag);
             for (int i = 0; i < run.Inactive.Count; i++) run.Inactive[i].SetActive(false);
             if (parent != null) root.SetParent(parent.gameObject, worldPositionStays: false);
             if (wake) Wake(root);
@@ -158,6 +166,7 @@ public sealed partial class Assets
             foreach (var r in def.Roots) roots.Add(CreateObject(r, null, false, scope, def.File, r.MessageName, run));
             run.Chain.Clear();
             ApplyJobs(run);
+            CompleteByRules(roots, def.File, run.Diag);
             for (int i = 0; i < run.Inactive.Count; i++) run.Inactive[i].SetActive(false);
             if (wake)
                 for (int i = 0; i < roots.Count; i++) Wake(roots[i]);
@@ -168,6 +177,19 @@ public sealed partial class Assets
             DestroyCreated(run);
             if (ex is ContentException) throw;
             throw new ContentException(def.File, 0, "", "could not build: " + ex.Message, ex);
+        }
+    }
+
+    static void CompleteByRules(IReadOnlyList<SceneObject> roots, string file, Diag diag)
+    {
+        var rules = ComponentTypes.SharedRules;
+        for (int i = 0; i < rules.Length; i++)
+        {
+            try { rules[i].Complete(roots); }
+            catch (Exception ex) when (ex is not OutOfMemoryException and not ContentException)
+            {
+                diag.Fail(file, 0, "", $"{rules[i].GetType().Name} could not complete the objects: {ex.Message}", ex);
+            }
         }
     }
 
@@ -186,6 +208,7 @@ public sealed partial class Assets
         var obj = new SceneObject(def.Name ?? "Object", isRect, Runtime);
         if (parent != null) obj.SetParent(parent, worldPositionStays: false);
         else run.Created.Add(obj);
+        if (run.Sources != null) run.Sources[obj] = new ContentSource(file, def.Line, path);
         if (scope.Root == null && scope.SceneRoots == null) scope.Root = obj;
 
         if (def.Tag != null) obj.tag = def.Tag;
@@ -225,6 +248,7 @@ public sealed partial class Assets
                 continue;
             }
             obj.AttachComponent(c, runAwake: false);
+            if (run.Sources != null) run.Sources[c] = new ContentSource(file, cd.Line, Diag.Label(path, cd.Type.Name));
             run.Jobs.Add(new BuildJob(c, cd, scope));
         }
         for (int i = 0; i < def.Children.Count; i++)
@@ -242,7 +266,14 @@ public sealed partial class Assets
         var label = Diag.Label(path, "template");
         if (def.TemplatePath!.Length == 0) { } // already reported while parsing
         else if (run.Chain.Contains(def.TemplatePath))
-            run.Diag.Fail(file, def.Line, label, $"template cycle: {string.Join(" -> ", run.Chain)} -> {def.TemplatePath}");
+        {
+            // the loop itself, from the file it comes back to; told once, not again by every file that uses it
+            var loop = run.Chain.GetRange(run.Chain.IndexOf(def.TemplatePath), run.Chain.Count - run.Chain.IndexOf(def.TemplatePath));
+            var members = new List<string>(loop);
+            members.Sort(StringComparer.Ordinal);
+            if (reportedCycles.Add(string.Join("|", members)) || !run.Diag.IsCollecting)
+                run.Diag.Fail(file, def.Line, label, $"template cycle: {string.Join(" -> ", loop)} -> {def.TemplatePath}");
+        }
         else if (run.Chain.Count >= MaxTemplateNesting)
             run.Diag.Fail(file, def.Line, label, $"templates nested deeper than {MaxTemplateNesting}");
         else nested = GetFileDef(def.TemplatePath, false, run.Diag, file, def.Line, label);
@@ -267,6 +298,7 @@ public sealed partial class Assets
 
         if (def.Name != null) root.name = def.Name;
         if (def.Tag != null) root.tag = def.Tag;
+        if (run.Sources != null) run.Sources[root] = new ContentSource(file, def.Line, path);
         ApplyTransform(root, def.Position, def.Rotation, def.Scale);
         if (def.Active is bool active)
         {
@@ -308,6 +340,8 @@ public sealed partial class Assets
             {
                 var fields = job.Def!.Fields;
                 for (int f = 0; f < fields.Count; f++) fields[f].Apply(job.Component, job.Scope, job.Scope.File, diag);
+                if (run.Sources != null && run.Sources.TryGetValue(job.Component, out var src))
+                    for (int f = 0; f < fields.Count; f++) src.Field(fields[f].Member.Name, job.Scope.File, fields[f].Line, fields[f].Label);
                 continue;
             }
             var ov = job.Override!;
@@ -324,6 +358,8 @@ public sealed partial class Assets
                 continue;
             }
             ov.Field.Apply(comp, job.Scope, job.Scope.File, diag);
+            if (run.Sources != null && run.Sources.TryGetValue(comp, out var at))
+                at.Field(ov.Field.Member.Name, job.Scope.File, ov.Field.Line, ov.Field.Label);
         }
     }
 
@@ -353,6 +389,7 @@ public sealed partial class Assets
         try
         {
             var root = BuildTemplate(def, null, run, wake: false);
+            CheckByRules(path, new[] { root }, run, diag);
             root.DestroyNow();
         }
         catch (ContentException ex) { diag.Add(ex); }
@@ -364,14 +401,55 @@ public sealed partial class Assets
         var run = new BuildRun(diag);
         var def = GetFileDef(path, true, diag, path, 0, "");
         if (def == null) return;
+        if (def.Roots.Count == 0 && def.Problems.Count == 0)
+        {
+            // a scene that builds nothing shows a black screen
+            diag.Fail(path, 1, "", "the scene has no objects: a scene file is 'objects:' followed by a list of root objects");
+            return;
+        }
         try
         {
             var roots = BuildSceneObjects(def, run, wake: false);
+            CheckByRules(path, roots, run, diag);
             foreach (var r in roots) r.DestroyNow();
         }
         catch (ContentException ex) { diag.Add(ex); }
         DestroyCreated(run);
     }
 
-    internal void CheckData(string path, Diag diag) => ResolveData(path, typeof(DataAsset), path, 0, "", diag);
+    internal void CheckData(string path, Diag diag)
+    {
+        var asset = ResolveData(path, typeof(DataAsset), path, 0, "", diag);
+        if (asset == null || CheckRules == null) return;
+        var check = new ContentCheck(this, diag, null, path, Array.Empty<SceneObject>());
+        foreach (var rule in CheckRules) RunRule(rule, path, diag, () => rule.CheckData(asset, check));
+    }
+
+    /// <summary>The game's rules for the checker; null while playing.</summary>
+    internal List<ContentRule>? CheckRules;
+
+    readonly HashSet<string> reportedCycles = new(StringComparer.Ordinal);
+
+    void CheckByRules(string path, IReadOnlyList<SceneObject> roots, BuildRun run, Diag diag)
+    {
+        if (CheckRules == null) return;
+        var check = new ContentCheck(this, diag, run.Sources, path, roots);
+        foreach (var rule in CheckRules) RunRule(rule, path, diag, () => rule.Check(check));
+    }
+
+    internal void FinishRules(Diag diag)
+    {
+        if (CheckRules == null) return;
+        var check = new ContentCheck(this, diag, null, "", Array.Empty<SceneObject>());
+        foreach (var rule in CheckRules) RunRule(rule, "", diag, () => rule.Finish(check));
+    }
+
+    static void RunRule(ContentRule rule, string path, Diag diag, Action run)
+    {
+        try { run(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException and not ContentException)
+        {
+            diag.Fail(path, 0, "", $"{rule.GetType().Name} failed: {ex.Message}", ex);
+        }
+    }
 }

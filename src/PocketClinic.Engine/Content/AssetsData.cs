@@ -22,6 +22,10 @@ public sealed partial class Assets
         return asset;
     }
 
+    readonly Dictionary<DataAsset, ContentSource> dataSources = new(ReferenceEqualityComparer.Instance);
+
+    internal ContentSource? DataSource(DataAsset asset) => dataSources.TryGetValue(asset, out var s) ? s : null;
+
     DataAsset? LoadData(string path, string fromFile, int line, string label, Diag diag)
     {
         var text = ReadText(path, fromFile, line, label, diag, "data");
@@ -58,6 +62,12 @@ public sealed partial class Assets
             var fields = reader.ReadFields(map, type, "", 0, skip: "type");
             var scope = new RefScope(path, diag);
             for (int i = 0; i < fields.Count; i++) fields[i].Apply(asset, scope, path, diag);
+            if (diag.IsCollecting)
+            {
+                var src = new ContentSource(path, typeName.Line, "");
+                for (int i = 0; i < fields.Count; i++) src.Field(fields[i].Member.Name, path, fields[i].Line, fields[i].Label);
+                dataSources[asset] = src;
+            }
         }
         catch (ContentException)
         {

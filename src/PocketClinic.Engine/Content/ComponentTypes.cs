@@ -12,6 +12,8 @@ public static class ComponentTypes
     static readonly HashSet<Assembly> assemblies = new() { typeof(Component).Assembly };
     static readonly Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
+    static readonly List<Type> ruleTypes = new();
+    static ContentRule[] sharedRules = Array.Empty<ContentRule>();
     static bool engineIndexed;
 
     /// <summary>Allows content to name the components and data assets of an assembly.</summary>
@@ -23,6 +25,23 @@ public static class ComponentTypes
             EnsureEngine();
             if (!assemblies.Add(assembly)) return;
             Index(assembly);
+        }
+    }
+
+    /// <summary>One object of each registered <see cref="ContentRule"/>, shared by every build (rules that complete keep no state).</summary>
+    internal static ContentRule[] SharedRules
+    {
+        get { lock (gate) return sharedRules; }
+    }
+
+    /// <summary>New objects of every registered rule, for one check that may let them remember what they saw.</summary>
+    internal static List<ContentRule> NewRules()
+    {
+        lock (gate)
+        {
+            var list = new List<ContentRule>(ruleTypes.Count);
+            foreach (var t in ruleTypes) list.Add((ContentRule)Activator.CreateInstance(t)!);
+            return list;
         }
     }
 
@@ -111,6 +130,15 @@ public static class ComponentTypes
         foreach (var t in types)
         {
             if (t.IsAbstract || t.IsGenericTypeDefinition || t.ContainsGenericParameters) continue;
+            if (typeof(ContentRule).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null && !ruleTypes.Contains(t))
+            {
+                ruleTypes.Add(t);
+                var shared = new ContentRule[sharedRules.Length + 1];
+                sharedRules.CopyTo(shared, 0);
+                shared[^1] = (ContentRule)Activator.CreateInstance(t)!;
+                sharedRules = shared;
+                continue;
+            }
             if (!typeof(Component).IsAssignableFrom(t) && !typeof(DataAsset).IsAssignableFrom(t)) continue;
             if (!byName.TryGetValue(t.Name, out var list)) byName[t.Name] = list = new List<Type>();
             if (!list.Contains(t)) list.Add(t);

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Xml;
 
 namespace PocketClinic.Engine;
 
@@ -29,7 +30,7 @@ public static class ContentChecker
         try
         {
             var runtime = new Runtime(new HeadlessPlatform(dataDir));
-            var assets = new Assets(runtime, root, ContentMode.Strict);
+            var assets = new Assets(runtime, root, ContentMode.Strict) { CheckRules = ComponentTypes.NewRules() };
             runtime.Assets = assets;
 
             if (!Directory.Exists(root))
@@ -42,6 +43,8 @@ public static class ContentChecker
             foreach (var path in Files(root, "scenes")) { files++; assets.CheckScene(path, diag); }
             foreach (var path in Files(root, "templates")) { files++; assets.CheckTemplate(path, diag); }
             foreach (var path in Files(root, "design")) { files++; assets.CheckData(path, diag); }
+            foreach (var path in Files(root, "sprites", "*.svg")) CheckPicture(root, path, diag);
+            assets.FinishRules(diag);
         }
         finally
         {
@@ -63,12 +66,39 @@ public static class ContentChecker
         return new ContentCheckResult(list, files);
     }
 
-    static List<string> Files(string root, string folder)
+    /// <summary>
+    /// Every picture is read whole as XML: a file that does not parse would be drawn as a placeholder,
+    /// whether or not a level names it yet.
+    /// </summary>
+    static void CheckPicture(string root, string path, Diag diag)
+    {
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
+        try
+        {
+            using var reader = XmlReader.Create(Path.Combine(root, path), settings);
+            bool any = false;
+            while (reader.Read())
+            {
+                if (reader.NodeType != XmlNodeType.Element || any) continue;
+                any = true;
+                if (reader.LocalName != "svg")
+                {
+                    diag.Fail(path, ((IXmlLineInfo)reader).LineNumber, "", $"not an SVG picture: the first element is <{reader.LocalName}>, not <svg>");
+                    return;
+                }
+            }
+            if (!any) diag.Fail(path, 1, "", "not an SVG picture: the file has no elements");
+        }
+        catch (XmlException ex) { diag.Fail(path, Math.Max(ex.LineNumber, 1), "", "the picture does not parse as SVG: " + ex.Message); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { diag.Fail(path, 0, "", "cannot read the picture: " + ex.Message); }
+    }
+
+    static List<string> Files(string root, string folder, string pattern = "*.yaml")
     {
         var dir = Path.Combine(root, folder);
         var list = new List<string>();
         if (!Directory.Exists(dir)) return list;
-        foreach (var f in Directory.EnumerateFiles(dir, "*.yaml", SearchOption.AllDirectories))
+        foreach (var f in Directory.EnumerateFiles(dir, pattern, SearchOption.AllDirectories))
             list.Add(Path.GetRelativePath(root, f).Replace('\\', '/'));
         list.Sort(StringComparer.Ordinal);
         return list;

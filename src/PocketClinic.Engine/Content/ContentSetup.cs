@@ -12,7 +12,7 @@ public static class ContentSetup
     /// </summary>
     public static Assets Attach(Runtime runtime, string contentRoot, ContentMode mode, params Assembly[] gameAssemblies)
     {
-        foreach (var a in gameAssemblies) ComponentTypes.Register(a);
+        RegisterTypes(gameAssemblies);
         var assets = new Assets(runtime, contentRoot, mode);
         runtime.Assets = assets;
         runtime.Scenes.SetBuildList(Assets.ReadBuildList(contentRoot));
@@ -22,5 +22,11 @@ public static class ContentSetup
             catch (ContentException ex) { runtime.Log.Error(ex.Message); }
         };
         return assets;
+    }
+
+    /// <summary>Indexes the types content may name; thread-safe, so a host can do it while its window opens.</summary>
+    public static void RegisterTypes(params Assembly[] gameAssemblies)
+    {
+        foreach (var a in gameAssemblies) ComponentTypes.Register(a);
     }
 }

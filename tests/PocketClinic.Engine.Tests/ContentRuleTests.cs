@@ -1,0 +1,83 @@
+using PocketClinic.Engine;
+using PocketClinic.Engine.Tests.ContentFixtures;
+
+namespace PocketClinic.Engine.Tests;
+
+/// <summary>A component whose <c>wanted</c> a rule fills in when the file leaves it out.</summary>
+public sealed class RuleProbe : Component
+{
+    public int wanted = -1;
+    public int seenAtAwake;
+
+    protected internal override void Awake() => seenAtAwake = wanted;
+}
+
+/// <summary>Found in this test assembly like a game's rules: fills <c>wanted</c>, reports 13 as a fault.</summary>
+public sealed class RuleProbeRule : ContentRule
+{
+    public override void Complete(IReadOnlyList<SceneObject> roots)
+    {
+        var found = new List<RuleProbe>();
+        foreach (var r in roots) r.GetComponentsInChildren(found, includeInactive: true);
+        foreach (var p in found) if (p.wanted < 0) p.wanted = 7;
+    }
+
+    public override void Check(ContentCheck check)
+    {
+        var found = new List<RuleProbe>();
+        foreach (var r in check.Roots) r.GetComponentsInChildren(found, includeInactive: true);
+        foreach (var p in found) if (p.wanted == 13) check.Report(p, nameof(RuleProbe.wanted), "thirteen is unlucky");
+    }
+}
+
+public class ContentRuleTests
+{
+    [Fact]
+    public void A_rule_completes_what_a_file_leaves_out_before_anything_wakes()
+    {
+        using var c = new TempContent(("templates/t.yaml", "children:\n  - name: A\n    components:\n      - RuleProbe: {}\n  - name: B\n    components:\n      - RuleProbe: { wanted: 2 }\n"));
+        var (_, assets) = TempContent.Open(c.Root);
+        var root = assets.Instantiate(assets.GetTemplate("templates/t.yaml"));
+        Assert.Equal(7, root.FindChild("A")!.GetComponent<RuleProbe>()!.seenAtAwake);
+        Assert.Equal(2, root.FindChild("B")!.GetComponent<RuleProbe>()!.seenAtAwake);
+    }
+
+    [Fact]
+    public void A_rule_reports_at_the_line_that_wrote_the_field_an_override_in_the_outer_file()
+    {
+        using var c = new TempContent(
+            ("build.yaml", "scenes: []\n"),
+            ("templates/part.yaml", "# a part\ncomponents:\n  - RuleProbe: { wanted: 13 }\n"),
+            ("templates/use.yaml", "children:\n  - template: templates/part.yaml\n    overrides:\n      RuleProbe.wanted: 13\n  - name: Plain\n    components:\n      - RuleProbe: {}\n"));
+        var problems = ContentChecker.CheckAll(c.Root, typeof(Gadget).Assembly).Problems.Select(p => p.ToString()).ToList();
+        Assert.Contains("templates/part.yaml:3: RuleProbe.wanted: thirteen is unlucky", problems);
+        Assert.Contains("templates/use.yaml:4: part:overrides.RuleProbe.wanted: thirteen is unlucky", problems);
+        Assert.Equal(2, problems.Count);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("# nothing yet\n")]
+    [InlineData("objects:\n")]
+    [InlineData("objects: []\n")]
+    public void An_empty_scene_is_a_problem_of_the_checker(string text)
+    {
+        using var c = new TempContent(("build.yaml", "scenes:\n  - { name: First, path: scenes/a.yaml }\n"), ("scenes/a.yaml", text));
+        var problem = Assert.Single(ContentChecker.CheckAll(c.Root, typeof(Gadget).Assembly).Problems);
+        Assert.Equal("scenes/a.yaml:1: the scene has no objects: a scene file is 'objects:' followed by a list of root objects", problem.ToString());
+    }
+
+    [Theory]
+    [InlineData("<svg width=\"10\" height=\"10\"><rect></svg>", 1, "does not parse as SVG")]
+    [InlineData("<svg width=\"10\" height=\"10\">\n<rect/>\n", 3, "does not parse as SVG")]
+    [InlineData("<html/>", 1, "the first element is <html>")]
+    [InlineData("", 1, "does not parse as SVG")]
+    public void A_picture_that_does_not_parse_is_reported_named_or_not(string svg, int line, string says)
+    {
+        using var c = new TempContent(("build.yaml", "scenes: []\n"), ("sprites/good.svg", TempContent.Svg), ("sprites/deep/bad.svg", svg));
+        var problem = Assert.Single(ContentChecker.CheckAll(c.Root, typeof(Gadget).Assembly).Problems);
+        Assert.Equal("sprites/deep/bad.svg", problem.File);
+        Assert.Equal(line, problem.Line);
+        Assert.Contains(says, problem.Message);
+    }
+}
