@@ -12,7 +12,7 @@ namespace PocketClinic.Game.Tests;
 /// </summary>
 public class LevelsHeartTests
 {
-    const int Count = 1;
+    const int Count = 3;
 
     public static IEnumerable<object[]> Indices()
     {
