@@ -192,6 +192,47 @@ public class LevelSelection_Manager : Component
     {
         // in the gameplay scene there is no menu controller to take the back key
         if (Input.GetKeyDown(KeyCode.Escape) && MenuUI_Manager.instance == null && GameManager.Instance?.ui_manager != null) BackBtn();
+        WatchLockedPresses();
+    }
+
+    // ---- a tap on a locked level says why: the button shakes its head and the lock bumps ----
+
+    /// <summary>Canvas pixels a press may move and still count as a tap, as the scroll's own threshold.</summary>
+    public float tapSlop = 24f;
+    System.Numerics.Vector2 pressedAt;
+
+    void WatchLockedPresses()
+    {
+        if (Input.GetMouseButtonDown(0)) pressedAt = PointerInput.CanvasFromScreen(runtime.Pointer.Position);
+        if (!Input.GetMouseButtonUp(0)) return;
+        var at = runtime.Pointer.Position;
+        if (System.Numerics.Vector2.Distance(PointerInput.CanvasFromScreen(at), pressedAt) > tapSlop) return;
+        int i = LockedLevelAt(runtime.Pointer.HitTest(at));
+        if (i >= 0) LockedLevelPressed(i);
+    }
+
+    int LockedLevelAt(SceneObject? hit)
+    {
+        for (var o = hit; o != null; o = o.parent)
+        {
+            for (int i = 0; i < levelsUIElements.Length; i++)
+            {
+                var b = levelsUIElements[i]?.levelBtn;
+                if (b != null && b.gameObject == o) return b.interactable ? -1 : i;
+            }
+            if (o == gameObject) break;
+        }
+        return -1;
+    }
+
+    /// <summary>The answer to a tap on locked level <paramref name="i"/>; nothing opens.</summary>
+    public void LockedLevelPressed(int i)
+    {
+        if (i < 0 || i >= levelsUIElements.Length) return;
+        var b = levelsUIElements[i];
+        if (b?.levelBtn != null) Feedback.Shake(b.levelBtn.transform, 16f, 0.4f);
+        if (b?.lockObj != null && b.lockObj.activeInHierarchy) Feedback.Bump(b.lockObj.transform, 0.35f, 0.35f);
+        MenuUI_Manager.instance?.audiol_Manager?.PlayButtonClickSound();
     }
 
     protected override void OnDisable()

@@ -238,12 +238,29 @@ public class MenuUI_Manager : Component
         if (TitleTxt != null) TitleTxt.text = Title;
         if (Reward_particle != null)
         {
-            Reward_particle.emissionEnabled = true;
-            Reward_particle.Play();
+            if (IsFailureNotice(Title, msg))
+            {
+                // nothing to celebrate: no confetti behind a "no", not even what is left of the last one
+                Reward_particle.Stop();
+                Reward_particle.Clear();
+            }
+            else
+            {
+                Reward_particle.emissionEnabled = true;
+                Reward_particle.Play();
+            }
         }
         if (window != null && window != notification_Canvas) window.SetActive(false);
         window = notification_Canvas;
     }
+
+    /// <summary>
+    /// A notice that reports that something did not happen: those without a title ("NO INTERNET",
+    /// "NO VIDEO AVAILABLE"), "Coming Soon" and "Not Enough Coins".
+    /// </summary>
+    public static bool IsFailureNotice(string? title, string? msg) =>
+        string.IsNullOrWhiteSpace(title) || title == ModeSelection_Manager.ComingSoonTitle ||
+        msg == ModeSelection_Manager.NotEnoughCoins || title == ModeSelection_Manager.NotEnoughCoins;
 
     public void OffRewardParticles()
     {

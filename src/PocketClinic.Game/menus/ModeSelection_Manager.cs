@@ -24,6 +24,10 @@ public class ModeSelection_Manager : Component
     public Text?[] Levelno = Array.Empty<Text?>();
     public Image?[] FillerImg = Array.Empty<Image?>();
     public float Current;
+    /// <summary>Per card, shown while the department is locked: its price in coins and in videos still to watch.</summary>
+    public SceneObject?[] priceRows = Array.Empty<SceneObject?>();
+    public Text?[] priceCoins_txt = Array.Empty<Text?>();
+    public Text?[] priceVideos_txt = Array.Empty<Text?>();
 
     public const string NotEnoughCoins = "Not Enough Coins";
     public const string Congratulations = "Congratulations!";
@@ -92,6 +96,29 @@ public class ModeSelection_Manager : Component
         {
             var d = gameModes[i];
             if (d != null && d.isUnlocked) lockImgs[i]?.SetActive(false);
+        }
+        ShowPrices();
+    }
+
+    /// <summary>A locked department with levels shows what it costs on its card, in place of its progress.</summary>
+    public void ShowPrices()
+    {
+        for (int i = 0; i < gameModes.Length && i < priceRows.Length; i++)
+        {
+            var d = gameModes[i];
+            var row = priceRows[i];
+            if (d == null || row == null) continue;
+            bool forSale = !d.isUnlocked && d.totalLevels > 0;
+            row.SetActive(forSale);
+            var progress = i < Levelno.Length ? Levelno[i] : null;
+            progress?.gameObject.SetActive(!forSale);
+            var bar = i < FillerImg.Length ? FillerImg[i]?.transform.parent : null;
+            bar?.gameObject.SetActive(!forSale);
+            if (!forSale) continue;
+            var coins = i < priceCoins_txt.Length ? priceCoins_txt[i] : null;
+            if (coins != null) coins.text = d.price_Coins.ToString(CultureInfo.InvariantCulture);
+            var videos = i < priceVideos_txt.Length ? priceVideos_txt[i] : null;
+            if (videos != null) videos.text = Math.Max(0, d.price_Videos - d.videosWatched).ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -222,6 +249,7 @@ public class ModeSelection_Manager : Component
         var menu = UI_manager != null && !UI_manager.IsDestroyed ? UI_manager : MenuUI_Manager.instance;
         string left = (d.price_Videos - d.videosWatched).ToString(CultureInfo.InvariantCulture);
         if (videosToUnlock_txt != null) videosToUnlock_txt.text = left;
+        ShowPrices();
         if (d.videosWatched >= d.price_Videos)
         {
             d.isUnlocked = true;
