@@ -44,6 +44,7 @@ public static class Program
             LaunchCommand.BenchDraw => DrawBench.Run(contentRoot),
             LaunchCommand.LevelsAutoplay => AutoplayCommands.LevelsAutoplay(contentRoot, options, Console.Out),
             LaunchCommand.BenchLevel => AutoplayCommands.BenchLevel(contentRoot, Console.Out),
+            LaunchCommand.BenchVideo => PocketClinic.Desktop.Bench.VideoBench.Run(contentRoot, Console.Out),
             LaunchCommand.JourneyAutoplay => JourneyCommand.Run(contentRoot, options, Console.Out),
             LaunchCommand.BenchStartup => StartupBench.Run(contentRoot, Console.Out),
             LaunchCommand.SoundsRender => SoundRender.Run(contentRoot, options.RenderDir!, Console.Out, Console.Error),

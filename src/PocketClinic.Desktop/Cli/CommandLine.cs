@@ -18,6 +18,7 @@ public static class CommandLine
                PocketClinic bench engine
                PocketClinic bench draw [--content DIR]
                PocketClinic bench level [--content DIR]
+               PocketClinic bench video [--content DIR]
                PocketClinic bench startup [--content DIR]
                PocketClinic sounds render DIR [--content DIR]
 
@@ -61,6 +62,7 @@ public static class CommandLine
                 ("bench", "draw") => LaunchCommand.BenchDraw,
                 ("levels", "autoplay") => LaunchCommand.LevelsAutoplay,
                 ("bench", "level") => LaunchCommand.BenchLevel,
+                ("bench", "video") => LaunchCommand.BenchVideo,
                 ("journey", "autoplay") => LaunchCommand.JourneyAutoplay,
                 ("bench", "startup") => LaunchCommand.BenchStartup,
                 ("sounds", "render") => LaunchCommand.SoundsRender,
