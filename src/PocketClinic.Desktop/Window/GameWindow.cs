@@ -53,6 +53,8 @@ public static class GameWindow
         return $"startup_ms={ms:0} (process start to first drawn frame)";
     }
 
+    const int PrefetchEveryFrames = 15;
+
     public static ViewLayout CurrentLayout() =>
         ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetWindowScaleDPI());
 
@@ -68,6 +70,7 @@ public static class GameWindow
             return 1;
         }
 
+        NativeHeap.LimitArenas();
         // the font's glyphs, the icon and the index of component types are made while the window comes up
         var font = GameFont.PrepareAsync();
         var icon = WindowIcon.PrepareAsync(contentRoot, DesktopServices.ArtCacheFolder(dataFolder), consoleLog);
@@ -98,6 +101,8 @@ public static class GameWindow
         var sinceFirstFrame = new Stopwatch();
         int exitCode = 0;
         var frames = options.FrameReport ? new FrameReport() : null;
+        long frameCount = 0;
+        int trimmedAtEvictions = 0;
 
         while (true)
         {
@@ -122,12 +127,21 @@ public static class GameWindow
             runtime.Tick(dt);
             host.Update();
 
+            // a few times a second, art about to be needed (hidden steps, closed panels) is made in the background
+            if (frameCount++ % PrefetchEveryFrames == 0) drawer.Prefetch(runtime, layout);
             Raylib.BeginDrawing();
             drawer.Draw(runtime, layout);
             bool shoot = options.ScreenshotPath != null && sinceFirstFrame.IsRunning &&
                          sinceFirstFrame.Elapsed.TotalSeconds >= options.ScreenshotAt;
             if (shoot) exitCode = SaveScreenshot(options.ScreenshotPath!, consoleLog);
             Raylib.EndDrawing();
+            host.EndFrame();
+            // once a second at most, memory freed by let-go textures goes back to the system
+            if (host.Sprites.Evictions != trimmedAtEvictions && frameCount % 60 == 0)
+            {
+                trimmedAtEvictions = host.Sprites.Evictions;
+                NativeHeap.Trim();
+            }
             frames?.EndFrame();
 
             if (firstFrame)
