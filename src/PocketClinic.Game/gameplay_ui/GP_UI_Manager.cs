@@ -533,7 +533,7 @@ public class GP_UI_Manager : Component
         if (rewardCoin_txt != null) rewardCoin_txt.text = "X" + amount.ToString(CultureInfo.InvariantCulture);
         if (rewardCoin2x_txt != null) rewardCoin2x_txt.text = (2 * amount).ToString(CultureInfo.InvariantCulture);
         var general = General_Manager.Instance;
-        if (general != null) general.SaveData.totalCoins += amount;
+        if (general != null) general.SaveData.AddCoins(amount);
         UpdateCoins();
     }
 
@@ -553,7 +553,7 @@ public class GP_UI_Manager : Component
         if (level == null && !IsDestroyed) return;
         int doubled = 2 * (level != null ? level.coinsReward : completedReward);
         var general = General_Manager.Instance;
-        if (general != null) general.SaveData.totalCoins += doubled;
+        if (general != null) general.SaveData.AddCoins(doubled);
         // the gameplay scene was left while the video paid: the coins reach the record, nothing else is left to show
         if (IsDestroyed) return;
         UpdateCoins();
