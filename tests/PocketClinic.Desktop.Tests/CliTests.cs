@@ -80,6 +80,7 @@ public class CliTests
     [InlineData("--data-dir=", "--data-dir needs a value")]
     [InlineData("--autoplay=yes", "takes no value")]
     [InlineData("--frame-report=1", "takes no value")]
+    [InlineData("--watch", "--watch needs --start")]
     [InlineData("--version=2", "takes no value")]
     [InlineData("levels check --start ENT:0", "only apply when playing")]
     [InlineData("--scene a.yaml extra", "unexpected argument 'extra'")]

@@ -28,6 +28,16 @@ public sealed class SpriteArt
     /// <summary>How many pictures came from the disk cache.</summary>
     public int DiskHits => Volatile.Read(ref diskHits);
 
+    /// <summary>Reads the file again at its next use (it changed on disk); a broken one is reported again.</summary>
+    public void Forget(string contentPath)
+    {
+        lock (gate)
+        {
+            hashes.Remove(contentPath);
+            reported.Remove(contentPath);
+        }
+    }
+
     /// <summary>Pixels for the sprite file at exactly width × height (the caller snaps sizes).</summary>
     public RgbaImage Load(string contentPath, int width, int height, out bool isPlaceholder)
     {

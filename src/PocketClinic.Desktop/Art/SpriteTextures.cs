@@ -207,6 +207,17 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         Evictions++;
     }
 
+    /// <summary>Lets go of every size of a sprite whose file changed; it is made again from the new file when drawn.</summary>
+    public void Forget(string contentPath)
+    {
+        art.Forget(contentPath);
+        if (byPath.TryGetValue(contentPath, out var slots))
+            for (int i = slots.Count - 1; i >= 0; i--) Remove(slots, i);
+        foreach (var key in new List<(string path, int w, int h)>(ready.Keys))
+            if (key.path == contentPath && TakeReady(key, out var pixels)) PixelBuffers.Return(pixels.Pixels);
+        prefetched.RemoveWhere(k => k.path == contentPath);
+    }
+
     public void Unload()
     {
         foreach (var slots in byPath.Values)

@@ -94,6 +94,14 @@ public sealed class GameBoot
         }
     }
 
+    /// <summary>Opens the --start level once more (--watch, after a saved file).</summary>
+    public void StartLevelAgain()
+    {
+        if (!options.HasStart || StartRequested == null) return;
+        try { StartRequested(Runtime, options.StartDepartment!, options.StartLevel); }
+        catch (Exception ex) { Runtime.Log.Error($"--watch: {options.StartDepartment}:{options.StartLevel}: {ex}"); }
+    }
+
     /// <summary>Runs the start-up requests once; the window calls it after the first frame.</summary>
     public void AfterFirstFrame()
     {

@@ -120,6 +120,8 @@ public static class GameWindow
         var sinceFirstFrame = new Stopwatch();
         int exitCode = 0;
         var frames = options.FrameReport ? new FrameReport() : null;
+        using var reloader = options.Watch ? new LevelReloader(runtime, contentRoot, host.Sprites, boot.StartLevelAgain) : null;
+        var banner = reloader != null ? new ProblemBanner() : null;
         long frameCount = 0;
         int trimmedAtEvictions = 0;
 
@@ -144,6 +146,7 @@ public static class GameWindow
             }
 
             PumpInput(pointer, sink, layout, rawButtons, ledger, focused);
+            reloader?.Poll(DateTime.UtcNow);
 
             float dt = MathF.Min(Raylib.GetFrameTime(), 1f / 3f); // a stalled frame (window drag) is not a leap in game time
             GameBoot.BeforeTick?.Invoke(runtime);
@@ -154,6 +157,7 @@ public static class GameWindow
             if (frameCount++ % PrefetchEveryFrames == 0) drawer.Prefetch(runtime, layout);
             Raylib.BeginDrawing();
             drawer.Draw(runtime, layout);
+            if (reloader != null && reloader.Problems.Count > 0) banner!.Draw(reloader.Problems, host.Text, layout);
             bool shoot = options.ScreenshotPath != null && sinceFirstFrame.IsRunning &&
                          sinceFirstFrame.Elapsed.TotalSeconds >= options.ScreenshotAt;
             if (shoot) exitCode = SaveScreenshot(options.ScreenshotPath!, consoleLog);
