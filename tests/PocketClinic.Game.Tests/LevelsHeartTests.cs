@@ -12,7 +12,7 @@ namespace PocketClinic.Game.Tests;
 /// </summary>
 public class LevelsHeartTests
 {
-    const int Count = 8;
+    const int Count = 10;
 
     public static IEnumerable<object[]> Indices()
     {
@@ -117,6 +117,9 @@ public class LevelsHeartTests
         foreach (var (sig, c) in firsts) Assert.True(c <= 3, $"{c} levels open with {sig}");
         foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{c} levels end with {sig}");
         Assert.True(levelsWithTwoDrags > Count / 2, $"only {levelsWithTwoDrags} levels have two drag steps");
+        foreach (var kind in new[] { nameof(SpriteFade), nameof(ImageFill), nameof(TransformChange), nameof(SequenceStep), nameof(PressCorrectItem),
+                                     nameof(SelectionPanel), nameof(ItemSelectionSubStep), "ItemScroller multiple choice", nameof(CameraZooming), nameof(SpriteChanger) })
+            Assert.Contains(kind, kindsInDepartment);
     }
 
     // a plain sub-step that holds a strip of items to press one by one stands for the strip
