@@ -71,7 +71,8 @@ public static class JourneyCommand
         if (!options.Autoplay || options.HasStart) return;
         GameBoot.AutoplayRequested = static runtime =>
         {
-            var player = new JourneyAutoplayer(runtime, Console.Out.WriteLine);
+            // in the window the lines carry the seconds since start, to follow along on screen
+            var player = new JourneyAutoplayer(runtime, line => Console.Out.WriteLine(JourneyAutoplayer.Stamp(runtime, line)));
             GameBoot.BeforeTick = _ => player.Frame();
         };
     }
