@@ -12,7 +12,7 @@ namespace PocketClinic.Game.Tests;
 /// </summary>
 public class LevelsGeneralTests
 {
-    const int Count = 2;
+    const int Count = 4;
 
     public static IEnumerable<object[]> Indices()
     {

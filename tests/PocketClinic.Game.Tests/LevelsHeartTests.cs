@@ -78,6 +78,15 @@ public class LevelsHeartTests
                     $"{step.name}: the hand points at ({step.ToPos.X}, {step.ToPos.Y}), the target is at {target.transform.position}");
             }
             else AssertInPlayArea(new Vector3(step.ToPos.X, step.ToPos.Y, 0), $"{step.name}: the tap hint");
+            // a drag of the level's own thing: the hand starts on it
+            if (step._input == InputType.Drag)
+            {
+                var from = new Vector2(step.FromPos.X, step.FromPos.Y);
+                bool onIt = false;
+                foreach (var d in All<DragItemHandler>(lm.gameObject))
+                    if (d != rig.trayItem && Vector2.Distance(from, new Vector2(d.transform.position.X, d.transform.position.Y)) < 0.3f) onIt = true;
+                Assert.True(onIt, $"{step.name}: the hand starts at ({from.X}, {from.Y}), where there is nothing to drag");
+            }
         }
         // things the player taps or drags
         var root = lm.gameObject;
