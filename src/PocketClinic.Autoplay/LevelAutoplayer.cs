@@ -458,7 +458,8 @@ public sealed class LevelAutoplayer : IAutoplayDriver
             // out of view: scroll toward it
             var fwd = s.forwardBtn;
             var back = s.backBtn;
-            bool ahead = i >= s.scrollNo;
+            // the item's own place in the strip says which way: a strip may hold items that are no answer
+            bool ahead = PointerGestures.ScreenOf(b.gameObject).X > PointerGestures.ScreenOf(s.gameObject).X;
             var scroll = ahead ? fwd : back;
             if (scroll != null && scroll.interactable && scroll.gameObject.activeInHierarchy)
                 return TapButton(scroll, $"scrolling '{s.name}' toward item {i}", s, 100 + s.scrollNo);

@@ -127,7 +127,7 @@ public class LevelsHeartTests
         foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{c} levels end with {sig}");
         Assert.True(levelsWithTwoDrags > Count / 2, $"only {levelsWithTwoDrags} levels have two drag steps");
         foreach (var kind in new[] { nameof(SpriteFade), nameof(ImageFill), nameof(TransformChange), nameof(SequenceStep), nameof(PressCorrectItem),
-                                     nameof(SelectionPanel), nameof(ItemSelectionSubStep), "ItemScroller multiple choice", nameof(CameraZooming), nameof(SpriteChanger) })
+                                     nameof(SelectionPanel), nameof(ItemSelectionSubStep), "ItemScroller multiple choice", nameof(CameraZooming), nameof(AnimationStep), nameof(SpriteChanger) })
             Assert.Contains(kind, kindsInDepartment);
     }
 

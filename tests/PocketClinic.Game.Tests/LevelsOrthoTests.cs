@@ -13,7 +13,7 @@ namespace PocketClinic.Game.Tests;
 /// </summary>
 public class LevelsOrthoTests
 {
-    const int Count = 4;
+    const int Count = 10;
 
     public static IEnumerable<object[]> Indices()
     {
@@ -118,6 +118,10 @@ public class LevelsOrthoTests
         foreach (var (sig, c) in firsts) Assert.True(c <= 3, $"{c} levels open with {sig}");
         foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{c} levels end with {sig}");
         Assert.True(levelsWithTwoDrags > Count / 2, $"only {levelsWithTwoDrags} levels have two drag steps");
+        // the whole range across the department, the kinds part one never used included
+        foreach (var kind in new[] { nameof(SpriteChanger), nameof(ImageFill), nameof(CameraZooming), nameof(PressCorrectItem),
+                     nameof(SelectionPanel), nameof(ItemSelectionSubStep), nameof(SequenceStep), "ItemScroller multiple choice" })
+            Assert.Contains(kind, kindsInDepartment);
     }
 
     // a plain sub-step that holds a strip of items to press one by one stands for the strip
