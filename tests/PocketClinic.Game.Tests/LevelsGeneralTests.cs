@@ -12,7 +12,7 @@ namespace PocketClinic.Game.Tests;
 /// </summary>
 public class LevelsGeneralTests
 {
-    const int Count = 4;
+    const int Count = 6;
 
     public static IEnumerable<object[]> Indices()
     {
@@ -78,6 +78,15 @@ public class LevelsGeneralTests
                     $"{step.name}: the hand points at ({step.ToPos.X}, {step.ToPos.Y}), the target is at {target.transform.position}");
             }
             else AssertInPlayArea(new Vector3(step.ToPos.X, step.ToPos.Y, 0), $"{step.name}: the tap hint");
+            // a drag of the level's own thing: the hand starts on it
+            if (step._input == InputType.Drag)
+            {
+                var from = new Vector2(step.FromPos.X, step.FromPos.Y);
+                bool onIt = false;
+                foreach (var d in All<DragItemHandler>(lm.gameObject))
+                    if (d != rig.trayItem && Vector2.Distance(from, new Vector2(d.transform.position.X, d.transform.position.Y)) < 0.3f) onIt = true;
+                Assert.True(onIt, $"{step.name}: the hand starts at ({from.X}, {from.Y}), where there is nothing to drag");
+            }
         }
         // things the player taps or drags
         var root = lm.gameObject;
@@ -117,6 +126,9 @@ public class LevelsGeneralTests
         foreach (var (sig, c) in firsts) Assert.True(c <= 3, $"{c} levels open with {sig}");
         foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{c} levels end with {sig}");
         Assert.True(levelsWithTwoDrags > Count / 2, $"only {levelsWithTwoDrags} levels have two drag steps");
+        foreach (var kind in new[] { nameof(SpriteFade), nameof(ImageFill), nameof(TransformChange), nameof(SequenceStep), nameof(PressCorrectItem),
+                                     nameof(SelectionPanel), nameof(ItemSelectionSubStep), "ItemScroller multiple choice", nameof(CameraZooming), nameof(SpriteChanger) })
+            Assert.Contains(kind, kindsInDepartment);
     }
 
     // a plain sub-step that holds a strip of items to press one by one stands for the strip
