@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using PocketClinic.Engine.Content;
 
 namespace PocketClinic.Engine;
 
