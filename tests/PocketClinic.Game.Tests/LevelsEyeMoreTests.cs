@@ -13,7 +13,7 @@ namespace PocketClinic.Game.Tests;
 public class LevelsEyeMoreTests
 {
     const int First = 5;      // zero-based: level 6
-    const int Count = 6;      // the department's levels, old and new
+    const int Count = 7;      // the department's levels, old and new
 
     public static IEnumerable<object[]> Indices()
     {
@@ -127,7 +127,7 @@ public class LevelsEyeMoreTests
         foreach (var (sig, c) in firsts) Assert.True(c <= 3, $"{c} levels open with {sig}");
         foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{c} levels end with {sig}");
         foreach (var kind in new[] { nameof(SpriteFade), nameof(TransformChange), nameof(SequenceStep), nameof(PressCorrectItem),
-                                     nameof(SelectionPanel), nameof(CameraZooming) })
+                                     nameof(SelectionPanel), nameof(CameraZooming), nameof(SpriteChanger) })
             Assert.Contains(kind, kindsInDepartment);
     }
 
