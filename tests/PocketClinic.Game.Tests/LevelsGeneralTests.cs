@@ -12,7 +12,7 @@ namespace PocketClinic.Game.Tests;
 /// </summary>
 public class LevelsGeneralTests
 {
-    const int Count = 7;
+    const int Count = 8;
 
     public static IEnumerable<object[]> Indices()
     {
