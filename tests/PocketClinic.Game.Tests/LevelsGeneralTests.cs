@@ -12,7 +12,7 @@ namespace PocketClinic.Game.Tests;
 /// </summary>
 public class LevelsGeneralTests
 {
-    const int Count = 8;
+    const int Count = 9;
 
     public static IEnumerable<object[]> Indices()
     {
