@@ -12,7 +12,7 @@ namespace PocketClinic.Game.Tests;
 /// </summary>
 public class LevelsGeneralTests
 {
-    const int Count = 9;
+    const int Count = 10;
 
     public static IEnumerable<object[]> Indices()
     {
