@@ -84,6 +84,23 @@ public class StoragePreferencesTests
     }
 
     [Fact]
+    public void A_preferences_path_that_links_to_an_endless_device_starts_empty_and_is_kept_aside()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var file = dir.File("p.json");
+        File.CreateSymbolicLink(file, "/dev/zero");
+        var platform = new HeadlessPlatform(dir.Path);
+        var p = new Preferences(file, new Log(platform));
+        Assert.False(p.HasKey("a"));
+        Assert.Single(platform.Errors);
+        Assert.Contains("not a regular file", platform.Errors[0]);
+        Assert.Equal("/dev/zero", new FileInfo(file + ".1.bad").LinkTarget);
+        p.SetInt("a", 1);
+        Assert.Equal(1, new Preferences(file).GetInt("a"));
+    }
+
+    [Fact]
     public void A_second_damaged_file_is_kept_beside_the_first_never_over_it()
     {
         using var dir = new TempDir();

@@ -77,3 +77,40 @@ public class StoredFileTests
         Assert.Equal("from an older build", File.ReadAllText(dir.File("SaveData.json.bad")));
     }
 }
+
+public class UrlPolicyTests
+{
+    [Theory]
+    [InlineData("https://example.com/privacy", true)]
+    [InlineData("http://example.com", true)]
+    [InlineData("ftp://example.com", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("example.com", false)]
+    public void Only_http_and_https_addresses_open(string url, bool opens) => Assert.Equal(opens, UrlPolicy.IsWebAddress(url));
+
+    [Theory]
+    [InlineData(UrlPolicy.MaxLength, true)]
+    [InlineData(UrlPolicy.MaxLength + 1, false)]
+    [InlineData(1_000_000, false)]
+    public void An_address_longer_than_any_real_one_is_refused(int length, bool opens)
+    {
+        const string start = "https://example.com/?q=";
+        var url = start + new string('a', length - start.Length);
+        Assert.Equal(opens, UrlPolicy.IsWebAddress(url));
+        var platform = new HeadlessPlatform();
+        Assert.Equal(opens, platform.OpenUrl(url));
+        Assert.Equal(opens ? 1 : 0, platform.OpenedUrls.Count);
+    }
+
+    [Fact]
+    public void A_refused_address_is_logged_cut_short_on_one_line()
+    {
+        var url = "https://example.com/\n" + new string('x', 5000);
+        var shown = UrlPolicy.ForLog(url);
+        Assert.True(shown.Length < 120, shown);
+        Assert.Contains("(5021 characters)", shown);
+        Assert.DoesNotContain('\n', shown);
+        Assert.Equal("https://example.com", UrlPolicy.ForLog("https://example.com"));
+    }
+}

@@ -52,6 +52,9 @@ public class LevelsCheckTests : IClassFixture<ContentCopy>
         Assert.True(result.Problems.Count == 0, string.Join("\n", result.Problems));
     }
 
+    /// <summary>Between two edits of one planted fault, in <c>find</c> and in <c>replace</c>.</summary>
+    const string Then = "\u0001";
+
     /// <summary>
     /// One planted fault: in <c>file</c>, <c>find</c> becomes <c>replace</c> (a file that does not exist
     /// is created with <c>replace</c>); the problem is expected in <c>at</c> on the first line holding
@@ -66,9 +69,10 @@ public class LevelsCheckTests : IClassFixture<ContentCopy>
         { "a sub-step dropped from its step's list", Example,
             "            - { ref: Step1_Drops/Drip, component: SequenceStep }\n", "",
             Example, "- SequenceStep:", "no step lists this sub-step in its _subSteps" },
-        { "a sub-step dropped from the list of a step in an older file with _parent", Ent1,
-            "            - { ref: Step2_Drops/Drip, component: SequenceStep }\n", "",
-            Ent1, "- SequenceStep:", "no step lists this sub-step in its _subSteps (its _parent names 'Step2_Drops')" },
+        { "a sub-step dropped from its step's list in a file that still writes _parent", Example,
+            "            - { ref: Step1_Drops/Drip, component: SequenceStep }\n" + Then + "          - SequenceStep:\n",
+            "" + Then + "          - SequenceStep:\n              _parent: { ref: Step1_Drops, component: Step }\n",
+            Example, "- SequenceStep:", "no step lists this sub-step in its _subSteps (its _parent names 'Step1_Drops')" },
         { "a sub-step listed by two steps", Example,
             "            - { ref: Step2_Cheer/Sparkles, component: SpriteFade }\n",
             "            - { ref: Step2_Cheer/Sparkles, component: SpriteFade }\n            - { ref: Step1_Drops/Drip, component: SequenceStep }\n",
@@ -142,9 +146,15 @@ public class LevelsCheckTests : IClassFixture<ContentCopy>
             if (original == null) planted = replace;
             else
             {
-                Assert.True(original.Contains(find), $"{what}: '{find}' is not in {file}");
-                int i = original.IndexOf(find, StringComparison.Ordinal);
-                planted = original[..i] + replace + original[(i + find.Length)..];
+                planted = original;
+                var finds = find.Split(Then);
+                var replaces = replace.Split(Then);
+                for (int e = 0; e < finds.Length; e++)
+                {
+                    int i = planted.IndexOf(finds[e], StringComparison.Ordinal);
+                    Assert.True(i >= 0, $"{what}: '{finds[e]}' is not in {file}");
+                    planted = planted[..i] + replaces[e] + planted[(i + finds[e].Length)..];
+                }
             }
             File.WriteAllText(full, planted);
 

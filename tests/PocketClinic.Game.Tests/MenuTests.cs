@@ -63,6 +63,11 @@ public class MenuTests
             Assert.True(rig.Menu.notification_Canvas!.activeSelf);
             Assert.Equal("Congratulations!", rig.Menu.TitleTxt!.text);
             Assert.Equal("New Mode Unlocked", rig.Menu.notificationTxt!.text);
+            // the purchase is in the save file by the end of the frame, with no focus loss
+            rig.Step(1 / 60.0);
+            var onDisk = JsonRecord.FromJson<SaveData>(File.ReadAllText(Path.Combine(rig.dataDir, General_Manager.FileName)));
+            Assert.True(onDisk.gameMode_Data[Eye].isUnlocked);
+            Assert.Equal(0, onDisk.totalCoins);
             // back closes the notification only; department selection stays
             rig.Menu.BackBtnPressed();
             Assert.False(rig.Menu.notification_Canvas.activeSelf);
