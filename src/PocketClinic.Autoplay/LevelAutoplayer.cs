@@ -262,7 +262,7 @@ public sealed class LevelAutoplayer : IAutoplayDriver
             {
                 var point = ClickPoint(step);
                 lastAction = $"tapping for {StepName(step)}";
-                if (point == null) { Stuck(step, 1, $"{StepName(step)} waits for a tap, but every point tried lies under a button"); return; }
+                if (point == null) { Stuck(step, 1, $"{StepName(step)} waits for a tap, but every point tried lies under the interface"); return; }
                 if (!Attempt(step, 1, lastAction)) return;
                 finger.Tap(point.Value);
                 break;
@@ -325,7 +325,8 @@ public sealed class LevelAutoplayer : IAutoplayDriver
             var s = PointerInput.ScreenFromWorld(candidates[i]);
             if (!PointerGestures.OnScreen(s)) continue;
             var hit = runtime.Pointer.HitTest(s);
-            if (hit == null || ButtonAbove(hit) == null) return s;
+            // a press the interface takes (a button, the notice bar) is no tap on the level
+            if (hit == null || hit.transform is not RectTransform) return s;
         }
         return null;
     }

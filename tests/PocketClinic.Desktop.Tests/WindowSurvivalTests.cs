@@ -51,6 +51,8 @@ public class WindowSurvivalTests
     public void SIGINT_closes_the_menu_as_the_window_close_button_does()
     {
         Skip.If(screen.Display == null, screen.SkipReason);
+        // a job started in the background of a script inherits SIGINT ignored, and so does the game it starts
+        Skip.If(SigintIgnoredHere(), "SIGINT is ignored in this process (started in the background of a shell), so the game never gets one");
         var dir = Directory.CreateTempSubdirectory("pc-stop-").FullName;
         try
         {
@@ -113,5 +115,17 @@ public class WindowSurvivalTests
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
         foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+    }
+
+    static bool SigintIgnoredHere()
+    {
+        if (!File.Exists("/proc/self/status")) return false;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (!line.StartsWith("SigIgn:", StringComparison.Ordinal)) continue;
+            var mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+            return (mask & (1UL << (SIGINT - 1))) != 0;
+        }
+        return false;
     }
 }

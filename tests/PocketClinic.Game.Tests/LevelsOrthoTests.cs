@@ -124,6 +124,43 @@ public class LevelsOrthoTests
             Assert.Contains(kind, kindsInDepartment);
     }
 
+    [Fact]
+    public void A_strip_item_that_does_not_help_buzzes_shows_a_cross_and_ticks_nothing()
+    {
+        // level 9: five things on the strip, three of them help a bruise heal
+        var (rig, lm, _) = Load(Path1(8));
+        ItemScroller? strip = null;
+        foreach (var s in All<ItemScroller>(lm.gameObject)) if (MultipleChoiceItems(s.gameObject) > 0) strip = s;
+        Assert.NotNull(strip);
+        var wrong = new List<Button>();
+        foreach (var b in All<Button>(strip!.gameObject))
+            if (b.gameObject.name.StartsWith("I") && !BindsTo(b, strip, nameof(ItemScroller.MultiSelection))) wrong.Add(b);
+        Assert.Equal(2, wrong.Count);
+        // the step is told once every helping thing is in, and only those count
+        Assert.Equal(3, strip.itemTemplatesObject.Count);
+        Assert.Equal(3, MultipleChoiceItems(strip.gameObject));
+
+        var cross = lm.transform.Find("Wrong")!.gameObject.GetComponent<SpriteRenderer>()!;
+        foreach (var b in wrong)
+        {
+            b.onClick.Invoke();
+            rig.Tick();
+            Assert.True(cross.color.a > 0.8f, $"'{b.gameObject.name}' shows no cross");
+            rig.Run(1.2f);
+            Assert.True(cross.color.a < 0.05f, "the cross fades again");
+        }
+        Assert.Empty(strip.butnCliked);
+        Assert.Equal(0, rig.bar.currenttask);
+        Assert.Equal(2, rig.Played.FindAll(c => c.Contains("fail")).Count);
+    }
+
+    static bool BindsTo(Button b, Component target, string method)
+    {
+        foreach (var call in b.onClick.bindings)
+            if (call.target == target && call.method.Name == method) return true;
+        return false;
+    }
+
     // a plain sub-step that holds a strip of items to press one by one stands for the strip
     static string KindOf(SubStep sub) =>
         sub.GetType() == typeof(SubStep) && sub.gameObject.GetComponentInChildren<ItemScroller>(true) != null ? "ItemScroller multiple choice" : sub.GetType().Name;
