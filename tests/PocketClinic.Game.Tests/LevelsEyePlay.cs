@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using PocketClinic.Engine;
 
 namespace PocketClinic.Game.Tests;
@@ -18,12 +17,7 @@ sealed class LevelsEyePlay
     public readonly List<int> lensesTried = new();
     public bool completed;
 
-    public static string RepoContent([CallerFilePath] string here = "")
-    {
-        var dir = new DirectoryInfo(Path.GetDirectoryName(here)!);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "build.yaml"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "content");
-    }
+    public static string RepoContent() => ShippedContent.Root;
 
     public LevelsEyePlay(string levelPath)
     {

@@ -37,9 +37,8 @@ public class LevelsOrthoTests
     {
         var root = ContentRoot();
         var list = File.ReadAllText(Path.Combine(root, "design", "levels_ORTHO.yaml"));
-        var modes = File.ReadAllText(Path.Combine(root, "design", "modes_ORTHO.yaml"));
         for (int i = 0; i < Count; i++) Assert.Contains(Path1(i), list);
-        Assert.Contains($"totalLevels: {Count}", modes);
+        ShippedContent.AssertDesignNumber("modes_ORTHO.yaml", "totalLevels", Count);
     }
 
     [Theory]
@@ -220,10 +219,5 @@ public class LevelsOrthoTests
         return null;
     }
 
-    static string ContentRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "build.yaml"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "content");
-    }
+    static string ContentRoot() => ShippedContent.Root;
 }
