@@ -12,7 +12,7 @@ namespace PocketClinic.Game.Tests;
 /// </summary>
 public class LevelsGeneralTests
 {
-    const int Count = 6;
+    const int Count = 10;
 
     public static IEnumerable<object[]> Indices()
     {
