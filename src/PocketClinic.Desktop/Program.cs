@@ -30,6 +30,7 @@ public static class Program
         if (options.Command == LaunchCommand.BenchEngine) return Commands.BenchEngine();
         if (options.Command == LaunchCommand.LevelsDesign) return DesignCommand.Run(options.DesignArgs, Console.Out, Console.Error);
         AutoplayCommands.InstallHooks();
+        JourneyCommand.InstallWindowHook(options);
 
         if (!ContentLocator.TryFind(options.ContentDir, AppContext.BaseDirectory, Environment.CurrentDirectory, out var contentRoot, out error))
         {
@@ -43,6 +44,8 @@ public static class Program
             LaunchCommand.BenchDraw => DrawBench.Run(contentRoot),
             LaunchCommand.LevelsAutoplay => AutoplayCommands.LevelsAutoplay(contentRoot, options, Console.Out),
             LaunchCommand.BenchLevel => AutoplayCommands.BenchLevel(contentRoot, Console.Out),
+            LaunchCommand.BenchVideo => PocketClinic.Desktop.Bench.VideoBench.Run(contentRoot, Console.Out),
+            LaunchCommand.JourneyAutoplay => JourneyCommand.Run(contentRoot, options, Console.Out),
             LaunchCommand.BenchStartup => StartupBench.Run(contentRoot, Console.Out),
             LaunchCommand.SoundsRender => SoundRender.Run(contentRoot, options.RenderDir!, Console.Out, Console.Error),
             _ => GameWindow.Run(options, contentRoot),

@@ -15,6 +15,7 @@ public class CliTests
     [InlineData("levels check --content somewhere", LaunchCommand.LevelsCheck)]
     [InlineData("bench engine", LaunchCommand.BenchEngine)]
     [InlineData("bench draw", LaunchCommand.BenchDraw)]
+    [InlineData("bench video", LaunchCommand.BenchVideo)]
     [InlineData("bench startup", LaunchCommand.BenchStartup)]
     [InlineData("--version", LaunchCommand.Version)]
     [InlineData("--raw-window --startup-report", LaunchCommand.RawWindow)]
@@ -28,7 +29,7 @@ public class CliTests
     [Fact]
     public void Every_play_option_lands_in_its_field()
     {
-        var args = Split("--data-dir /tmp/d --content c --scene scenes/x.yaml --start heart:3 --screenshot out.png --at 2.5 --quit-after=7 --size 800x600 --autoplay --startup-report");
+        var args = Split("--data-dir /tmp/d --content c --scene scenes/x.yaml --start heart:3 --screenshot out.png --at 2.5 --quit-after=7 --size 800x600 --autoplay --startup-report --ads fail-show --video-seconds=1.5");
         Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("c", o.ContentDir);
@@ -41,6 +42,8 @@ public class CliTests
         Assert.True(o.Autoplay);
         Assert.True(o.StartupReport);
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(PocketClinic.Game.AdsMode.fail_show, o.AdsMode);
+        Assert.Equal(1.5f, o.VideoSeconds);
     }
 
     [Fact]
@@ -52,6 +55,8 @@ public class CliTests
         Assert.Null(o.QuitAfter);
         Assert.Equal(1.0, o.ScreenshotAt);
         Assert.False(o.Autoplay);
+        Assert.Null(o.AdsMode); // the "ads" preference, else both
+        Assert.Null(o.VideoSeconds);
     }
 
     [Theory]
@@ -81,6 +86,11 @@ public class CliTests
     [InlineData("--size 800", "--size wants WIDTHxHEIGHT")]
     [InlineData("--size 10x10", "--size wants WIDTHxHEIGHT")]
     [InlineData("--size 800x-5", "--size wants WIDTHxHEIGHT")]
+    [InlineData("--ads sometimes", "--ads wants one of both, admob, lumio, none, offline, fail-load, fail-show, close-early")]
+    [InlineData("--ads", "--ads needs a value")]
+    [InlineData("--video-seconds -1", "--video-seconds wants seconds from 0 to 600")]
+    [InlineData("--video-seconds 1e9", "--video-seconds wants seconds")]
+    [InlineData("--video-seconds five", "--video-seconds wants seconds")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expectedInError)
     {
         Assert.False(CommandLine.TryParse(Split(line), out _, out var error));

@@ -72,6 +72,7 @@ public class ContentRuleTests
     [InlineData("<svg width=\"10\" height=\"10\">\n<rect/>\n", 3, "does not parse as SVG")]
     [InlineData("<html/>", 1, "the first element is <html>")]
     [InlineData("", 1, "does not parse as SVG")]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\"><rect/></svg>", 1, "no pixel width and height nor a viewBox")]
     public void A_picture_that_does_not_parse_is_reported_named_or_not(string svg, int line, string says)
     {
         using var c = new TempContent(("build.yaml", "scenes: []\n"), ("sprites/good.svg", TempContent.Svg), ("sprites/deep/bad.svg", svg));

@@ -2,7 +2,7 @@ using PocketClinic.Engine;
 
 namespace PocketClinic.Game.Tests;
 
-/// <summary>The analytics stand-in's event names and the ad facade that offers no video.</summary>
+/// <summary>The analytics stand-in's event names, and the ad facade with no network behind it.</summary>
 public sealed class ProgressServicesTests
 {
     readonly HeadlessPlatform platform = new();
@@ -58,7 +58,7 @@ public sealed class ProgressServicesTests
     }
 
     [Fact]
-    public void With_no_video_a_request_never_pays_and_keeps_asking()
+    public void Without_an_adapter_or_a_second_network_id_no_request_shows_a_video_and_nothing_pays()
     {
         var ads = Add<AdsController>("Ads");
         Assert.Same(ads, AdsController.instance);
@@ -74,6 +74,8 @@ public sealed class ProgressServicesTests
         ads.RewardedAdResult(AdResult.FAILD);
         Assert.Equal(0, paid);
         ads.RewardedAdResult(AdResult.SUCCSSEFUL);
+        Assert.Equal(1, paid);
+        ads.RewardedAdResult(AdResult.SUCCSSEFUL); // paid once, and let go
         Assert.Equal(1, paid);
     }
 

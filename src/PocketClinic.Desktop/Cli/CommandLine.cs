@@ -14,9 +14,11 @@ public static class CommandLine
                PocketClinic levels check [--content DIR]
                PocketClinic levels design COMMAND FILE [--content DIR] [--index N] [--object PATH] [--dry-run]
                PocketClinic levels autoplay DEPT:LEVEL|--all [--content DIR] [--frame-report]
+               PocketClinic journey autoplay [--data-dir DIR] [--ads MODE] [--video-seconds N] [--content DIR]
                PocketClinic bench engine
                PocketClinic bench draw [--content DIR]
                PocketClinic bench level [--content DIR]
+               PocketClinic bench video [--content DIR]
                PocketClinic bench startup [--content DIR]
                PocketClinic sounds render DIR [--content DIR]
 
@@ -60,6 +62,8 @@ public static class CommandLine
                 ("bench", "draw") => LaunchCommand.BenchDraw,
                 ("levels", "autoplay") => LaunchCommand.LevelsAutoplay,
                 ("bench", "level") => LaunchCommand.BenchLevel,
+                ("bench", "video") => LaunchCommand.BenchVideo,
+                ("journey", "autoplay") => LaunchCommand.JourneyAutoplay,
                 ("bench", "startup") => LaunchCommand.BenchStartup,
                 ("sounds", "render") => LaunchCommand.SoundsRender,
                 _ => (LaunchCommand?)null,

@@ -21,6 +21,10 @@ public enum LaunchCommand
     LevelsAutoplay,
     /// <summary><c>bench level</c>: instantiating and playing the test level headless.</summary>
     BenchLevel,
+    /// <summary><c>bench video</c>: frames and allocation while a stand-in video plays over the menu.</summary>
+    BenchVideo,
+    /// <summary><c>journey autoplay</c>: a new player's first visit played headless, rewards and videos included.</summary>
+    JourneyAutoplay,
     /// <summary><c>bench startup</c>: launches to the first frame, cold, warm and as a bare window.</summary>
     BenchStartup,
     /// <summary><c>--raw-window</c>: open the window, draw one frame, exit (the yardstick of bench startup).</summary>

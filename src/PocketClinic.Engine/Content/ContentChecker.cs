@@ -87,10 +87,24 @@ public static class ContentChecker
                     return;
                 }
             }
-            if (!any) diag.Fail(path, 1, "", "not an SVG picture: the file has no elements");
+            if (!any)
+            {
+                diag.Fail(path, 1, "", "not an SVG picture: the file has no elements");
+                return;
+            }
         }
-        catch (XmlException ex) { diag.Fail(path, Math.Max(ex.LineNumber, 1), "", "the picture does not parse as SVG: " + ex.Message); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { diag.Fail(path, 0, "", "cannot read the picture: " + ex.Message); }
+        catch (XmlException ex)
+        {
+            diag.Fail(path, Math.Max(ex.LineNumber, 1), "", "the picture does not parse as SVG: " + ex.Message);
+            return;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            diag.Fail(path, 0, "", "cannot read the picture: " + ex.Message);
+            return;
+        }
+        // well formed, but a picture without a size is drawn as a placeholder too
+        if (PictureSize.Read(Path.Combine(root, path), out var why) == null) diag.Fail(path, 1, "", why);
     }
 
     static List<string> Files(string root, string folder, string pattern = "*.yaml")

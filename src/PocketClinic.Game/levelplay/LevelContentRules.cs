@@ -228,8 +228,16 @@ public sealed class LevelContentRules : ContentRule
         root.GetComponentsInChildren(moves, includeInactive: true);
         foreach (var m in moves)
         {
-            // with a timer the sub-step completes anyway; without one a pose it cannot read back never arrives
-            if (m._anim != AnimType.Once || m.TimeToComplete > 0f || !m.isRotationChange) continue;
+            if (m.TimeToComplete > 0f) continue; // with a timer the sub-step completes whatever the poses
+            if (m._anim != AnimType.Once)
+            {
+                // a loop ends only by time: without one its step waits for ever
+                if (m._parent != null && Array.IndexOf(m._parent._subSteps, m) >= 0)
+                    check.Report(m, nameof(TransformChange._anim), $"a {m._anim} without TimeToComplete never completes; its step would wait for ever (give it a TimeToComplete, or play it Once)");
+                continue;
+            }
+            // without a timer a pose it cannot read back never arrives
+            if (!m.isRotationChange) continue;
             for (int i = 0; i < m.Transforms.Count; i++)
             {
                 var r = m.Transforms[i].rotation;
