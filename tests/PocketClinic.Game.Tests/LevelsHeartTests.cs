@@ -12,7 +12,7 @@ namespace PocketClinic.Game.Tests;
 /// </summary>
 public class LevelsHeartTests
 {
-    const int Count = 3;
+    const int Count = 5;
 
     public static IEnumerable<object[]> Indices()
     {
