@@ -37,8 +37,9 @@ public class LevelCardTests
                 if (ui?.Notice_Txt == null || patient?.Face_Img == null) return;
                 var text = ui.Notice_Txt.text;
                 if (!ReferenceEquals(text, lastNotice)) { lastNotice = text; framesSince = 0; }
-                // a few frames after a praise notice came up, what face does the patient show?
-                if (++framesSince == 5 && ui.gameObject.GetComponent<PraiseFace>()!.IsPraise(text))
+                // just after a praise notice came up and while it is read, what face does the patient show?
+                ++framesSince;
+                if ((framesSince == 5 || framesSince == 150) && ui.gameObject.GetComponent<PraiseFace>()!.IsPraise(text))
                     praised.Add((text, (FaceStatus)Array.IndexOf(patient.faceSprites, patient.Face_Img.sprite)));
             });
             Assert.True(player.State == AutoplayState.Passed, player.Reason);
