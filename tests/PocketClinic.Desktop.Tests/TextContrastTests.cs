@@ -8,6 +8,8 @@ namespace PocketClinic.Desktop.Tests;
 /// The readability check of <c>levels check</c>: every label against the pictures drawn behind it, over
 /// the shipped screens and over small screens made to show each case.
 /// </summary>
+// rasterises every screen's pictures: kept off the window tests' time, whose games must answer promptly
+[Collection(WindowCollection.Name)]
 public class TextContrastTests
 {
     static IReadOnlyList<ContentProblem> Check(string root) =>
