@@ -46,8 +46,8 @@ public class CheckEyeSight : SubStep
     {
         if (E_Chart != null)
         {
-            Feedback.Shake(E_Chart.transform, 0.12f, 0.45f);
-            Feedback.Flash(E_Chart, 0.6f);
+            Feedback.Shake(E_Chart.transform, 0.12f, 0.6f);
+            Feedback.Flash(E_Chart, 0.9f);
         }
         if (LenseSprite != null) Feedback.Flash(LenseSprite, 0.6f);
         GameManager.Instance?.sound_manager?.PlayRandomPainSound();
