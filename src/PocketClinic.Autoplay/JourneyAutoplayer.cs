@@ -468,7 +468,8 @@ public sealed class JourneyAutoplayer : IAutoplayDriver
 public static class HeadlessJourney
 {
     /// <summary>Plays the journey; lines go to <paramref name="report"/>. The data folder must be new or empty for a new player.</summary>
-    public static JourneyAutoplayer Run(string contentRoot, string dataFolder, AdsMode mode, Action<string> report, float? videoSeconds = null)
+    public static JourneyAutoplayer Run(string contentRoot, string dataFolder, AdsMode mode, Action<string> report, float? videoSeconds = null,
+        FrameReport? frames = null)
     {
         var host = new HeadlessHost(contentRoot, ContentMode.Strict, dataFolder, typeof(GameManager).Assembly);
         AdsSettings.Configure(host.Runtime, mode, videoSeconds, ignoreMachineNetwork: true);
@@ -479,7 +480,9 @@ public static class HeadlessJourney
         while (player.State == AutoplayState.Running && host.Runtime.Clock.realtimeSinceStartup < end)
         {
             player.Frame();
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Runtime.Tick(host.FrameSeconds);
+            frames?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
         if (player.State == AutoplayState.Running) report("journey: fail: ran out of time");
         for (int i = 0; i < errors.Count; i++) report("    log: " + errors[i]);

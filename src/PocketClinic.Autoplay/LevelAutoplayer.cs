@@ -267,7 +267,7 @@ public sealed class LevelAutoplayer : IAutoplayDriver
             {
                 var point = ClickPoint(step);
                 lastAction = $"tapping for {StepName(step)}";
-                if (point == null) { Stuck(step, 1, $"{StepName(step)} waits for a tap, but every point tried lies under a button"); return; }
+                if (point == null) { Stuck(step, 1, $"{StepName(step)} waits for a tap, but every point tried lies under the interface"); return; }
                 if (!Attempt(step, 1, lastAction)) return;
                 finger.Tap(point.Value);
                 break;
@@ -330,7 +330,8 @@ public sealed class LevelAutoplayer : IAutoplayDriver
             var s = PointerInput.ScreenFromWorld(candidates[i]);
             if (!PointerGestures.OnScreen(s)) continue;
             var hit = runtime.Pointer.HitTest(s);
-            if (hit == null || ButtonAbove(hit) == null) return s;
+            // a press the interface takes (a button, the notice bar) is no tap on the level
+            if (hit == null || hit.transform is not RectTransform) return s;
         }
         return null;
     }
@@ -462,7 +463,8 @@ public sealed class LevelAutoplayer : IAutoplayDriver
             // out of view: scroll toward it
             var fwd = s.forwardBtn;
             var back = s.backBtn;
-            bool ahead = i >= s.scrollNo;
+            // the item's own place in the strip says which way: a strip may hold items that are no answer
+            bool ahead = PointerGestures.ScreenOf(b.gameObject).X > PointerGestures.ScreenOf(s.gameObject).X;
             var scroll = ahead ? fwd : back;
             if (scroll != null && scroll.interactable && scroll.gameObject.activeInHierarchy)
                 return TapButton(scroll, $"scrolling '{s.name}' toward item {i}", s, 100 + s.scrollNo);

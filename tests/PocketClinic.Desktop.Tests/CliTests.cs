@@ -17,6 +17,8 @@ public class CliTests
     [InlineData("bench draw", LaunchCommand.BenchDraw)]
     [InlineData("bench video", LaunchCommand.BenchVideo)]
     [InlineData("bench startup", LaunchCommand.BenchStartup)]
+    [InlineData("journey autoplay", LaunchCommand.JourneyAutoplay)]
+    [InlineData("journey autoplay --ads fail-show --data-dir d --video-seconds 1", LaunchCommand.JourneyAutoplay)]
     [InlineData("--version", LaunchCommand.Version)]
     [InlineData("--raw-window --startup-report", LaunchCommand.RawWindow)]
     [InlineData("--version --help", LaunchCommand.Help)]
@@ -73,6 +75,9 @@ public class CliTests
     [InlineData("--start ENT:one", "whole number")]
     [InlineData("--start ENT:1.5", "whole number")]
     [InlineData("--at 1", "--at needs --screenshot")]
+    [InlineData("journey autoplay --start ENT:0", "only apply when playing")]
+    [InlineData("journey autoplay --ads sometimes", "--ads wants one of")]
+    [InlineData("journey", "unknown command 'journey'")]
     [InlineData("--screenshot a.png --at soon", "--at wants seconds")]
     [InlineData("--screenshot a.png --at -1", "--at wants seconds")]
     [InlineData("--quit-after NaN", "--quit-after wants seconds")]
@@ -80,6 +85,7 @@ public class CliTests
     [InlineData("--data-dir=", "--data-dir needs a value")]
     [InlineData("--autoplay=yes", "takes no value")]
     [InlineData("--frame-report=1", "takes no value")]
+    [InlineData("--watch", "--watch needs --start")]
     [InlineData("--version=2", "takes no value")]
     [InlineData("levels check --start ENT:0", "only apply when playing")]
     [InlineData("--scene a.yaml extra", "unexpected argument 'extra'")]
@@ -153,5 +159,23 @@ public class CliTests
             Assert.Null(GameBoot.SceneContentPath("scenes/missing.yaml", content));
         }
         finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public void The_journey_never_plays_over_an_existing_save_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("pc-journey-cli-").FullName;
+        try
+        {
+            var save = Path.Combine(dir, "SaveData.json");
+            File.WriteAllText(save, "{ \"totalCoins\": 1234 }");
+            Assert.True(CommandLine.TryParse(new[] { "journey", "autoplay", "--data-dir", dir }, out var options, out var error), error);
+            var output = new StringWriter();
+            Assert.Equal(1, JourneyCommand.Run(WindowProgram.ContentRoot(), options, output));
+            Assert.Contains("already holds a save file", output.ToString());
+            Assert.Equal("{ \"totalCoins\": 1234 }", File.ReadAllText(save));
+            Assert.Single(Directory.GetFiles(dir));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

@@ -97,6 +97,61 @@ public class WindowLayoutTests
         Assert.False(pump.IsHeld);
     }
 
+    [Fact]
+    public void A_press_and_release_within_one_frame_is_delivered_as_a_press_then_a_release()
+    {
+        var v = ViewLayout.Fit(540, 960, Vector2.One);
+        var pump = new PointerPump();
+        var sink = new Recorder();
+        pump.Frame(false, false, false, new Vector2(100, 900), v, sink);
+        pump.Frame(false, pressed: true, released: true, new Vector2(100, 900), v, sink);
+        pump.Frame(false, false, false, new Vector2(100, 900), v, sink);
+        // an ordinary press the next frame still works
+        pump.Frame(true, true, false, new Vector2(200, 900), v, sink);
+        pump.Frame(false, false, true, new Vector2(200, 900), v, sink);
+        // on the bars, or while a press is held, a quick pair does nothing of its own
+        var wide = ViewLayout.Fit(1280, 960, Vector2.One);
+        pump.Frame(false, true, true, new Vector2(100, 100), wide, sink);
+        Assert.Equal(new[] { "down 100,60", "up 100,60", "down 200,60", "up 200,60" }, sink.Events);
+    }
+
+    // raw: presses and releases the X server saw; window: whether the window reported a press
+    [Theory]
+    // an instant click the window never showed: delivered once, after the patience frames
+    [InlineData("1,1,0 0,0,0 0,0,0 0,0,0", "0,0,1,0")]
+    // an ordinary click the window saw in the same frame, or a frame later, or a frame earlier
+    [InlineData("1,0,1 0,1,0 0,0,0 0,0,0", "0,0,0,0")]
+    [InlineData("1,0,0 0,0,1 0,1,0 0,0,0", "0,0,0,0")]
+    [InlineData("0,0,1 1,0,0 0,1,0 0,0,0", "0,0,0,0")]
+    // an instant click held back until its release comes
+    [InlineData("1,0,0 0,0,0 0,0,0 0,1,0", "0,0,0,1")]
+    // two instant clicks in one frame: both
+    [InlineData("2,2,0 0,0,0 0,0,0", "0,0,2")]
+    // the window saw one of two
+    [InlineData("2,2,1 0,0,0 0,0,0", "0,0,1")]
+    public void The_ledger_hands_out_exactly_the_clicks_the_window_missed(string frames, string expected)
+    {
+        var ledger = new ClickLedger();
+        var got = new List<int>();
+        foreach (var f in frames.Split(' '))
+        {
+            var n = f.Split(',');
+            got.Add(ledger.Frame(int.Parse(n[0]), int.Parse(n[1]), n[2] == "1"));
+        }
+        Assert.Equal(expected, string.Join(",", got));
+    }
+
+    [Fact]
+    public void A_window_press_without_a_raw_twin_is_forgotten_and_cannot_swallow_a_later_missed_click()
+    {
+        var ledger = new ClickLedger();
+        Assert.Equal(0, ledger.Frame(0, 0, true)); // a touch, say, which the raw source does not see
+        for (int i = 0; i < ClickLedger.CreditFrames + 1; i++) Assert.Equal(0, ledger.Frame(0, 0, false));
+        Assert.Equal(0, ledger.Frame(1, 1, false));
+        Assert.Equal(0, ledger.Frame(0, 0, false));
+        Assert.Equal(1, ledger.Frame(0, 0, false));
+    }
+
     [Theory]
     [InlineData(FillMethod.Horizontal, 0, 0.25f, 0, 0, 0.25f, 1)]
     [InlineData(FillMethod.Horizontal, 1, 0.25f, 0.75f, 0, 1, 1)]

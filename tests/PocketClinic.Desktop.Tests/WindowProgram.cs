@@ -49,6 +49,101 @@ public static class WindowProgram
         return new Result(done ? p.ExitCode : -1, stdout.Result, stderr.Result, !done);
     }
 
+    /// <summary>Starts the game and leaves it running, for tests that act on it while it plays.</summary>
+    public static Running Start(IEnumerable<string> args, string? display, IDictionary<string, string?>? environment = null)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PocketClinic.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == null) info.Environment.Remove("DISPLAY");
+        else info.Environment["DISPLAY"] = display;
+        if (environment != null)
+            foreach (var (k, v) in environment)
+            {
+                if (v == null) info.Environment.Remove(k);
+                else info.Environment[k] = v;
+            }
+        return new Running(Process.Start(info)!);
+    }
+
+    /// <summary>Runs the game to its end with extra environment settings (null removes one).</summary>
+    public static Result RunWith(IEnumerable<string> args, string? display, IDictionary<string, string?> environment, TimeSpan timeout)
+    {
+        using var game = Start(args, display, environment);
+        bool done = game.WaitForExit(timeout);
+        if (!done) game.Kill();
+        return game.Finish(done);
+    }
+
+    /// <summary>A game process the test is watching: its output as it comes, signals, its end.</summary>
+    public sealed class Running : IDisposable
+    {
+        readonly Process process;
+        readonly System.Text.StringBuilder output = new(), errors = new();
+        readonly object gate = new();
+
+        public Running(Process process)
+        {
+            this.process = process;
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (gate) output.AppendLine(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (gate) errors.AppendLine(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public int Id => process.Id;
+
+        public string Output { get { lock (gate) return output.ToString(); } }
+
+        /// <summary>Waits until stdout holds the text (true) or the process ends or the time is up (false).</summary>
+        public bool WaitForOutput(string text, TimeSpan timeout)
+        {
+            var deadline = DateTime.UtcNow + timeout;
+            while (DateTime.UtcNow < deadline)
+            {
+                if (Output.Contains(text, StringComparison.Ordinal)) return true;
+                if (process.HasExited) return Output.Contains(text, StringComparison.Ordinal);
+                Thread.Sleep(50);
+            }
+            return false;
+        }
+
+        public void Signal(int signal) => Assert.Equal(0, KillSignal(process.Id, signal));
+
+        public void Kill()
+        {
+            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            process.WaitForExit();
+        }
+
+        public bool WaitForExit(TimeSpan timeout)
+        {
+            if (!process.WaitForExit(timeout)) return false;
+            process.WaitForExit(); // the output streams drain
+            return true;
+        }
+
+        public Result Finish(bool done)
+        {
+            lock (gate) return new Result(done ? process.ExitCode : -1, output.ToString(), errors.ToString(), !done);
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) Kill();
+            process.Dispose();
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int KillSignal(int pid, int signal);
+
     /// <summary>Runs a helper tool (xdotool) on a display.</summary>
     public static Result RunTool(string tool, string display, TimeSpan timeout, params string[] args)
     {

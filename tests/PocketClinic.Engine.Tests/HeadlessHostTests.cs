@@ -22,6 +22,20 @@ public class HeadlessHostTests
         Assert.Equal(roots, rt.Scenes.ActiveScene.RootObjects.Count);
     }
 
+    [Fact]
+    public void A_seeded_runtime_replays_the_same_draws_in_another_runtime()
+    {
+        static int[] Draws(Runtime rt) => new[] { rt.Random.Next(1000), rt.Random.Next(1000), rt.Random.Next(1000), rt.Random.Next(1000) };
+        var first = new Runtime(new HeadlessPlatform());
+        first.Reseed(42);
+        var expected = Draws(first);
+        var second = new Runtime(new HeadlessPlatform());
+        second.Reseed(42);
+        Assert.Equal(expected, Draws(second));
+        first.Reseed(42);
+        Assert.Equal(expected, Draws(first));
+    }
+
     static Template FindAnyTemplate(Assets assets)
     {
         var dir = Path.Combine(FixtureContent, "templates");

@@ -223,4 +223,50 @@ public class StorageJsonTests
             catch (JsonRecordException) { }
         }
     }
+
+    // a member that does not fit costs only itself; each is named once
+    [Theory]
+    [InlineData("{\"totalCoins\": \"lots\", \"freeGiftCount\": 4}", 100, 4, "", "totalCoins")]
+    [InlineData("{\"totalCoins\": 7, \"freeGiftCount\": 1.5, \"FirstTimeOpen\": 1}", 7, 0, "", "freeGiftCount|FirstTimeOpen")]
+    [InlineData("{\"totalCoins\": 99999999999, \"DR_LastClaimTime\": \"then\"}", 100, 0, "then", "totalCoins")]
+    [InlineData("{\"gameMode_Data\": [1, 2], \"totalCoins\": 3}", 3, 0, "", "gameMode_Data[0]")]
+    [InlineData("{\"DR_LastClaimTime\": [], \"totalCoins\": null, \"unknown\": {}}", 100, 0, "", "DR_LastClaimTime")]
+    [InlineData("{\"totalCoins\": 5, \"freeGiftCount\": 2}", 5, 2, "", "")]
+    public void MergePartly_keeps_every_member_that_can_be_read(string json, int coins, int gifts, string claim, string badMembers)
+    {
+        var r = new Record();
+        var problems = new List<string>();
+        using (var doc = JsonRecord.ParseObject(json)) JsonRecord.MergePartly(doc.RootElement, r, problems);
+        Assert.Equal(coins, r.totalCoins);
+        Assert.Equal(gifts, r.freeGiftCount);
+        Assert.Equal(claim, r.DR_LastClaimTime);
+        var expected = badMembers.Length == 0 ? Array.Empty<string>() : badMembers.Split('|');
+        Assert.Equal(expected.Length, problems.Count);
+        for (int i = 0; i < expected.Length; i++) Assert.StartsWith(expected[i] + ":", problems[i]);
+    }
+
+    [Fact]
+    public void MergePartly_goes_member_by_member_into_nested_records_and_skips_what_it_is_told()
+    {
+        var k = new Kinds { v = new Vector2(1, 2) };
+        var problems = new List<string>();
+        using (var doc = JsonRecord.ParseObject("{\"v\": {\"X\": \"wide\", \"Y\": 9}, \"mode\": \"Z\", \"big\": 3, \"f\": 0.5}"))
+            JsonRecord.MergePartly(doc.RootElement, k, problems, "", name => name == "f");
+        Assert.Equal(new Vector2(1, 9), k.v);
+        Assert.Equal(Mode.C, k.mode);
+        Assert.Equal(3, k.big);
+        Assert.Equal(0.1f, k.f);
+        Assert.Equal(2, problems.Count);
+        Assert.StartsWith("v.X:", problems[0]);
+        Assert.StartsWith("mode:", problems[1]);
+    }
+
+    [Theory]
+    [InlineData("[1]")]
+    [InlineData("\"text\"")]
+    [InlineData("{\"a\": 1")]
+    public void ParseObject_refuses_what_is_not_one_object(string json)
+    {
+        Assert.Throws<JsonRecordException>(() => JsonRecord.ParseObject(json).Dispose());
+    }
 }

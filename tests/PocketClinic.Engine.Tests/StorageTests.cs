@@ -78,9 +78,65 @@ public class StoragePreferencesTests
         Assert.False(p.HasKey("a"));
         Assert.Single(platform.Errors);
         Assert.Contains("damaged", platform.Errors[0]);
-        Assert.Equal(damaged, File.ReadAllText(file + ".bad"));
+        Assert.Equal(damaged, File.ReadAllText(file + ".1.bad"));
         p.SetInt("b", 2);
         Assert.Equal(2, new Preferences(file).GetInt("b"));
+    }
+
+    [Fact]
+    public void A_preferences_path_that_links_to_an_endless_device_starts_empty_and_is_kept_aside()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var file = dir.File("p.json");
+        File.CreateSymbolicLink(file, "/dev/zero");
+        var platform = new HeadlessPlatform(dir.Path);
+        var p = new Preferences(file, new Log(platform));
+        Assert.False(p.HasKey("a"));
+        Assert.Single(platform.Errors);
+        Assert.Contains("not a regular file", platform.Errors[0]);
+        Assert.Equal("/dev/zero", new FileInfo(file + ".1.bad").LinkTarget);
+        p.SetInt("a", 1);
+        Assert.Equal(1, new Preferences(file).GetInt("a"));
+    }
+
+    [Fact]
+    public void A_second_damaged_file_is_kept_beside_the_first_never_over_it()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("p.json");
+        File.WriteAllText(file, "first damage");
+        _ = new Preferences(file);
+        File.WriteAllText(file, "second damage");
+        _ = new Preferences(file);
+        Assert.Equal("first damage", File.ReadAllText(file + ".1.bad"));
+        Assert.Equal("second damage", File.ReadAllText(file + ".2.bad"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_is_logged_once_until_a_write_works_again()
+    {
+        using var dir = new TempDir();
+        var platform = new HeadlessPlatform(dir.Path);
+        var p = new Preferences(dir.File("p.json"), new Log(platform));
+        // a folder where the temporary file goes fails every write, as a read-only folder does
+        Directory.CreateDirectory(p.FilePath + AtomicFile.TempSuffix);
+        for (int i = 0; i < 13; i++) p.SetInt("MusicMute", i % 2);
+        Assert.Single(platform.Errors);
+        Assert.Contains(p.FilePath, platform.Errors[0]);
+        Assert.True(p.LastWriteFailed);
+
+        Directory.Delete(p.FilePath + AtomicFile.TempSuffix);
+        p.SetInt("SfxMute", 1);
+        Assert.False(p.LastWriteFailed);
+        Assert.Contains(platform.Lines, l => l.Contains("written again"));
+        Assert.Equal(1, new Preferences(p.FilePath).GetInt("SfxMute"));
+
+        // failing again after recovering is news again
+        Directory.CreateDirectory(p.FilePath + AtomicFile.TempSuffix);
+        p.SetInt("SfxMute", 0);
+        p.SetInt("SfxMute", 1);
+        Assert.Equal(2, platform.Errors.Count);
     }
 
     [Fact]

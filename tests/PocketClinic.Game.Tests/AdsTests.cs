@@ -89,6 +89,24 @@ public sealed class AdsTests
         Assert.True(rig.ads.LumioAdLoaded); // the second network, started by the same call, has loaded too
     }
 
+    [Theory]
+    [InlineData("", false, "ca-app-pub-3940256099942544/5224354917")]
+    [InlineData("ca-app-pub-1111111111111111/2222222222", true, "ca-app-pub-3940256099942544/5224354917")]
+    [InlineData("ca-app-pub-1111111111111111/2222222222", false, "ca-app-pub-1111111111111111/2222222222")]
+    public void The_ad_unit_is_the_test_unit_when_none_is_set_or_in_test_mode_for_every_request(string unit, bool testMode, string used)
+    {
+        var rig = new AdsRig(AdsMode.admob);
+        rig.admob.rewardedID = unit;
+        rig.ads.testMode = testMode;
+        rig.ads.IsAdmobrewardLoaded();
+        Assert.Equal(used, rig.admob.rewardedAd!.AdUnitId);
+        rig.Step(AdsRig.LoadSeconds + 0.1);
+        rig.ads.ShowAd(AdNetwork.ADMOB, AdType.REWARDED, rig.payA);
+        rig.WatchToEnd(); // closing requests the next video
+        Assert.Equal(used, rig.admob.rewardedAd!.AdUnitId);
+        Assert.Equal(used, rig.admob.rewardedID);
+    }
+
     [Fact]
     public void Offline_show_is_refused_without_storing_the_callback_and_starts_nothing()
     {

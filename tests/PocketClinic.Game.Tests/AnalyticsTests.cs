@@ -124,6 +124,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.True(copy.gameObject.IsDestroyed);
         var names = Lines().ConvertAll(e => e.GetProperty("kind").GetString() + ":" + (e.TryGetProperty("name", out var n) ? n.GetString() : ""));
         Assert.Equal(new[] { "initialize:", "custom:3.1.31" }, names);
+        Assert.Equal((byte)'{', File.ReadAllBytes(FilePath)[0]); // plain JSON lines, no byte-order mark
     }
 
     [Fact]

@@ -7,8 +7,7 @@ namespace PocketClinic.Game.Tests;
 /// <summary>The autoplayer on the shipped content: the test level played through, and levels it cannot finish.</summary>
 public class AutoplayTests
 {
-    static string ContentRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
+    static string ContentRoot() => ShippedContent.Root;
 
     [Fact]
     public void The_test_level_is_played_to_the_complete_screen_through_the_pointer_alone()

@@ -17,12 +17,7 @@ public class LevelKitTests
         yield return new object[] { "templates/examples/ear_drops.yaml" };
     }
 
-    static string ContentRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "build.yaml"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "content");
-    }
+    static string ContentRoot() => ShippedContent.Root;
 
     [Theory]
     [MemberData(nameof(Levels))]

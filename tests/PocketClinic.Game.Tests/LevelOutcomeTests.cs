@@ -69,6 +69,35 @@ public class LevelOutcomeTests
     }
 
     [Fact]
+    public void A_time_out_while_the_last_steps_sub_steps_run_leaves_the_level_lost_without_a_smile()
+    {
+        var rig = new LevelPlayRig();
+        var face = new SceneObject("Face").AddComponent<SpriteRenderer>();
+        var patient = new SceneObject("Patient").AddComponent<Character_Manager>();
+        patient.Face_Img = face;
+        patient.faceSprites = new Sprite?[] { LevelPlayRig.Pic("normal"), LevelPlayRig.Pic("smile"), LevelPlayRig.Pic("angry"), LevelPlayRig.Pic("confuse") };
+        rig.level.characterManager = patient;
+        var last = rig.AddStep("Last", InputType.Click);
+        last.isExpressionChange = true;
+        last.faceExpression = FaceStatus.confuse;
+        var work = rig.AddSubStep<SubStep>(last, "Work");
+        rig.Start(last);
+        rig.Run(2.5f);
+        PointerDriver.Tap(rig, Middle);
+        rig.Run(1f);
+        Assert.True(work.gameObject.activeSelf);
+
+        rig.gm.TotalTime = 0.2f;
+        rig.Run(1.5f);
+        Assert.True(rig.ui.isGameFailed);
+        rig.platform.Errors.Clear(); // the code-built scene has no failure panel to show
+        last.SubStepsCompleted(); // the sub-step finishes after the clock
+        rig.Run(3f);
+        Assert.False(rig.ui.isGameCompleted);
+        Assert.NotEqual("smile", face.sprite!.name);
+    }
+
+    [Fact]
     public void A_tray_item_that_reaches_its_target_while_paused_leaves_the_target_for_after_the_pause()
     {
         var rig = new LevelPlayRig();

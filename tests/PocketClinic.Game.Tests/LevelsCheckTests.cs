@@ -52,6 +52,9 @@ public class LevelsCheckTests : IClassFixture<ContentCopy>
         Assert.True(result.Problems.Count == 0, string.Join("\n", result.Problems));
     }
 
+    /// <summary>Between two edits of one planted fault, in <c>find</c> and in <c>replace</c>.</summary>
+    const string Then = "\u0001";
+
     /// <summary>
     /// One planted fault: in <c>file</c>, <c>find</c> becomes <c>replace</c> (a file that does not exist
     /// is created with <c>replace</c>); the problem is expected in <c>at</c> on the first line holding
@@ -66,9 +69,10 @@ public class LevelsCheckTests : IClassFixture<ContentCopy>
         { "a sub-step dropped from its step's list", Example,
             "            - { ref: Step1_Drops/Drip, component: SequenceStep }\n", "",
             Example, "- SequenceStep:", "no step lists this sub-step in its _subSteps" },
-        { "a sub-step dropped from the list of a step in an older file with _parent", Ent1,
-            "            - { ref: Step2_Drops/Drip, component: SequenceStep }\n", "",
-            Ent1, "- SequenceStep:", "no step lists this sub-step in its _subSteps (its _parent names 'Step2_Drops')" },
+        { "a sub-step dropped from its step's list in a file that still writes _parent", Example,
+            "            - { ref: Step1_Drops/Drip, component: SequenceStep }\n" + Then + "          - SequenceStep:\n",
+            "" + Then + "          - SequenceStep:\n              _parent: { ref: Step1_Drops, component: Step }\n",
+            Example, "- SequenceStep:", "no step lists this sub-step in its _subSteps (its _parent names 'Step1_Drops')" },
         { "a sub-step listed by two steps", Example,
             "            - { ref: Step2_Cheer/Sparkles, component: SpriteFade }\n",
             "            - { ref: Step2_Cheer/Sparkles, component: SpriteFade }\n            - { ref: Step1_Drops/Drip, component: SequenceStep }\n",
@@ -109,12 +113,12 @@ public class LevelsCheckTests : IClassFixture<ContentCopy>
         { "a Yoyo without a timer, which never completes", Ent1,
             "              _anim: Yoyo\n              Speed: 9\n              TimeToComplete: 2.2\n", "              _anim: Yoyo\n              Speed: 9\n",
             Ent1, "_anim: Yoyo", "a Yoyo without TimeToComplete never completes" },
-        { "totalLevels beyond the department's level list", "design/modes_ENT.yaml",
-            "totalLevels: 5", "totalLevels: 6",
-            "design/modes_ENT.yaml", "totalLevels: 6", "totalLevels is 6 but design/levels_ENT.yaml lists 5 level(s) for ENT" },
-        { "a negative totalLevels", "design/modes_GENERAL.yaml",
-            "totalLevels: 0", "totalLevels: -1",
-            "design/modes_GENERAL.yaml", "totalLevels: -1", "totalLevels is -1" },
+        { "totalLevels beyond the department's level list", "design/modes_HEART.yaml",
+            "totalLevels: 10", "totalLevels: 11",
+            "design/modes_HEART.yaml", "totalLevels: 11", "totalLevels is 11 but design/levels_HEART.yaml lists 10 level(s) for HEART" },
+        { "a negative totalLevels", "design/modes_HEART.yaml",
+            "totalLevels: 10", "totalLevels: -1",
+            "design/modes_HEART.yaml", "totalLevels: -1", "totalLevels is -1" },
         { "an empty scene file", "scenes/nothing.yaml",
             "", "# to be filled in\n",
             "scenes/nothing.yaml", "# to be filled in", "the scene has no objects" },
@@ -142,9 +146,15 @@ public class LevelsCheckTests : IClassFixture<ContentCopy>
             if (original == null) planted = replace;
             else
             {
-                Assert.True(original.Contains(find), $"{what}: '{find}' is not in {file}");
-                int i = original.IndexOf(find, StringComparison.Ordinal);
-                planted = original[..i] + replace + original[(i + find.Length)..];
+                planted = original;
+                var finds = find.Split(Then);
+                var replaces = replace.Split(Then);
+                for (int e = 0; e < finds.Length; e++)
+                {
+                    int i = planted.IndexOf(finds[e], StringComparison.Ordinal);
+                    Assert.True(i >= 0, $"{what}: '{finds[e]}' is not in {file}");
+                    planted = planted[..i] + replaces[e] + planted[(i + finds[e].Length)..];
+                }
             }
             File.WriteAllText(full, planted);
 

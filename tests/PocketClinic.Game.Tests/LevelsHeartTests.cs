@@ -12,7 +12,7 @@ namespace PocketClinic.Game.Tests;
 /// </summary>
 public class LevelsHeartTests
 {
-    const int Count = 5;
+    const int Count = 10;
 
     public static IEnumerable<object[]> Indices()
     {
@@ -36,9 +36,8 @@ public class LevelsHeartTests
     {
         var root = ContentRoot();
         var list = File.ReadAllText(Path.Combine(root, "design", "levels_HEART.yaml"));
-        var modes = File.ReadAllText(Path.Combine(root, "design", "modes_HEART.yaml"));
         for (int i = 0; i < Count; i++) Assert.Contains(Path1(i), list);
-        Assert.Contains($"totalLevels: {Count}", modes);
+        ShippedContent.AssertDesignNumber("modes_HEART.yaml", "totalLevels", Count);
     }
 
     [Theory]
@@ -78,6 +77,15 @@ public class LevelsHeartTests
                     $"{step.name}: the hand points at ({step.ToPos.X}, {step.ToPos.Y}), the target is at {target.transform.position}");
             }
             else AssertInPlayArea(new Vector3(step.ToPos.X, step.ToPos.Y, 0), $"{step.name}: the tap hint");
+            // a drag of the level's own thing: the hand starts on it
+            if (step._input == InputType.Drag)
+            {
+                var from = new Vector2(step.FromPos.X, step.FromPos.Y);
+                bool onIt = false;
+                foreach (var d in All<DragItemHandler>(lm.gameObject))
+                    if (d != rig.trayItem && Vector2.Distance(from, new Vector2(d.transform.position.X, d.transform.position.Y)) < 0.3f) onIt = true;
+                Assert.True(onIt, $"{step.name}: the hand starts at ({from.X}, {from.Y}), where there is nothing to drag");
+            }
         }
         // things the player taps or drags
         var root = lm.gameObject;
@@ -117,6 +125,9 @@ public class LevelsHeartTests
         foreach (var (sig, c) in firsts) Assert.True(c <= 3, $"{c} levels open with {sig}");
         foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{c} levels end with {sig}");
         Assert.True(levelsWithTwoDrags > Count / 2, $"only {levelsWithTwoDrags} levels have two drag steps");
+        foreach (var kind in new[] { nameof(SpriteFade), nameof(ImageFill), nameof(TransformChange), nameof(SequenceStep), nameof(PressCorrectItem),
+                                     nameof(SelectionPanel), nameof(ItemSelectionSubStep), "ItemScroller multiple choice", nameof(CameraZooming), nameof(AnimationStep), nameof(SpriteChanger) })
+            Assert.Contains(kind, kindsInDepartment);
     }
 
     // a plain sub-step that holds a strip of items to press one by one stands for the strip
@@ -178,10 +189,5 @@ public class LevelsHeartTests
         return null;
     }
 
-    static string ContentRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "build.yaml"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "content");
-    }
+    static string ContentRoot() => ShippedContent.Root;
 }

@@ -13,7 +13,7 @@ namespace PocketClinic.Game.Tests;
 /// </summary>
 public class LevelsOrthoTests
 {
-    const int Count = 4;
+    const int Count = 10;
 
     public static IEnumerable<object[]> Indices()
     {
@@ -37,9 +37,8 @@ public class LevelsOrthoTests
     {
         var root = ContentRoot();
         var list = File.ReadAllText(Path.Combine(root, "design", "levels_ORTHO.yaml"));
-        var modes = File.ReadAllText(Path.Combine(root, "design", "modes_ORTHO.yaml"));
         for (int i = 0; i < Count; i++) Assert.Contains(Path1(i), list);
-        Assert.Contains($"totalLevels: {Count}", modes);
+        ShippedContent.AssertDesignNumber("modes_ORTHO.yaml", "totalLevels", Count);
     }
 
     [Theory]
@@ -118,6 +117,47 @@ public class LevelsOrthoTests
         foreach (var (sig, c) in firsts) Assert.True(c <= 3, $"{c} levels open with {sig}");
         foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{c} levels end with {sig}");
         Assert.True(levelsWithTwoDrags > Count / 2, $"only {levelsWithTwoDrags} levels have two drag steps");
+        // the whole range across the department, the kinds part one never used included
+        foreach (var kind in new[] { nameof(SpriteChanger), nameof(ImageFill), nameof(CameraZooming), nameof(PressCorrectItem),
+                     nameof(SelectionPanel), nameof(ItemSelectionSubStep), nameof(SequenceStep), "ItemScroller multiple choice" })
+            Assert.Contains(kind, kindsInDepartment);
+    }
+
+    [Fact]
+    public void A_strip_item_that_does_not_help_buzzes_shows_a_cross_and_ticks_nothing()
+    {
+        // level 9: five things on the strip, three of them help a bruise heal
+        var (rig, lm, _) = Load(Path1(8));
+        ItemScroller? strip = null;
+        foreach (var s in All<ItemScroller>(lm.gameObject)) if (MultipleChoiceItems(s.gameObject) > 0) strip = s;
+        Assert.NotNull(strip);
+        var wrong = new List<Button>();
+        foreach (var b in All<Button>(strip!.gameObject))
+            if (b.gameObject.name.StartsWith("I") && !BindsTo(b, strip, nameof(ItemScroller.MultiSelection))) wrong.Add(b);
+        Assert.Equal(2, wrong.Count);
+        // the step is told once every helping thing is in, and only those count
+        Assert.Equal(3, strip.itemTemplatesObject.Count);
+        Assert.Equal(3, MultipleChoiceItems(strip.gameObject));
+
+        var cross = lm.transform.Find("Wrong")!.gameObject.GetComponent<SpriteRenderer>()!;
+        foreach (var b in wrong)
+        {
+            b.onClick.Invoke();
+            rig.Tick();
+            Assert.True(cross.color.a > 0.8f, $"'{b.gameObject.name}' shows no cross");
+            rig.Run(1.2f);
+            Assert.True(cross.color.a < 0.05f, "the cross fades again");
+        }
+        Assert.Empty(strip.butnCliked);
+        Assert.Equal(0, rig.bar.currenttask);
+        Assert.Equal(2, rig.Played.FindAll(c => c.Contains("fail")).Count);
+    }
+
+    static bool BindsTo(Button b, Component target, string method)
+    {
+        foreach (var call in b.onClick.bindings)
+            if (call.target == target && call.method.Name == method) return true;
+        return false;
     }
 
     // a plain sub-step that holds a strip of items to press one by one stands for the strip
@@ -179,10 +219,5 @@ public class LevelsOrthoTests
         return null;
     }
 
-    static string ContentRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "build.yaml"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "content");
-    }
+    static string ContentRoot() => ShippedContent.Root;
 }

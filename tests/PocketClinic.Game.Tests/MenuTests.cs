@@ -63,6 +63,11 @@ public class MenuTests
             Assert.True(rig.Menu.notification_Canvas!.activeSelf);
             Assert.Equal("Congratulations!", rig.Menu.TitleTxt!.text);
             Assert.Equal("New Mode Unlocked", rig.Menu.notificationTxt!.text);
+            // the purchase is in the save file by the end of the frame, with no focus loss
+            rig.Step(1 / 60.0);
+            var onDisk = JsonRecord.FromJson<SaveData>(File.ReadAllText(Path.Combine(rig.dataDir, General_Manager.FileName)));
+            Assert.True(onDisk.gameMode_Data[Eye].isUnlocked);
+            Assert.Equal(0, onDisk.totalCoins);
             // back closes the notification only; department selection stays
             rig.Menu.BackBtnPressed();
             Assert.False(rig.Menu.notification_Canvas.activeSelf);
@@ -155,15 +160,16 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData(1, "0/5", 0f)]
-    [InlineData(3, "2/5", 0.4f)]
-    [InlineData(6, "5/5", 1f)]
-    public void Department_progress_shows_completed_levels_as_text_and_bar(int levelsUnlocked, string text, float fill)
+    [InlineData(1, 0)]
+    [InlineData(3, 2)]
+    [InlineData(6, 5)]
+    public void Department_progress_shows_completed_levels_as_text_and_bar(int levelsUnlocked, int completed)
     {
         using var rig = new MenuRig(g => g.SaveData.gameMode_Data[0].levelsUnlocked = levelsUnlocked);
         var mode = rig.OpenDepartments();
-        Assert.Equal(text, mode.Levelno[0]!.text);
-        Assert.Equal(fill, mode.FillerImg[0]!.fillAmount, 4);
+        int total = mode.gameModes[0]!.totalLevels;
+        Assert.Equal($"{completed}/{total}", mode.Levelno[0]!.text);
+        Assert.Equal((float)completed / total, mode.FillerImg[0]!.fillAmount, 4);
     }
 
     [Theory]

@@ -168,8 +168,8 @@ public sealed class ProgressTests : IDisposable
     [InlineData("{ 'totalCoins': 5, ")]
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{ 'totalCoins': 'lots' }")]
     [InlineData("")]
+    [InlineData("{ 'totalCoins': 5 } trailing")]
     public void A_damaged_file_falls_back_to_defaults_and_is_kept_aside_at_the_next_save(string body)
     {
         var damaged = Json(body);
@@ -183,10 +183,10 @@ public sealed class ProgressTests : IDisposable
         // nothing is written until the next save
         rt.Tick(1 / 60f);
         Assert.Equal(damaged, File.ReadAllText(SavePath));
-        Assert.False(File.Exists(SavePath + ".bad"));
+        Assert.False(File.Exists(SavePath + ".1.bad"));
 
         rt.SendFocus(false);
-        Assert.Equal(damaged, File.ReadAllText(SavePath + ".bad"));
+        Assert.Equal(damaged, File.ReadAllText(SavePath + ".1.bad"));
         var saved = JsonRecord.FromJson<SaveData>(File.ReadAllText(SavePath));
         Assert.Equal(10, saved.totalCoins);
         Assert.True(saved.FirstTimeOpen);
@@ -195,7 +195,8 @@ public sealed class ProgressTests : IDisposable
         // a later save replaces the good file and leaves the kept copy alone
         gm.SaveData.totalCoins = 11;
         rt.SendFocus(false);
-        Assert.Equal(damaged, File.ReadAllText(SavePath + ".bad"));
+        Assert.Equal(damaged, File.ReadAllText(SavePath + ".1.bad"));
+        Assert.False(File.Exists(SavePath + ".2.bad"));
         Assert.Single(platform.Errors);
     }
 
@@ -222,6 +223,18 @@ public sealed class ProgressTests : IDisposable
         Assert.Equal(6, gm.SaveData.gameMode_Data.Count);
         Assert.DoesNotContain(null, gm.SaveData.gameMode_Data);
         Assert.True(platform.Errors.Count <= 1);
+        // whatever was read is in range
+        var d = gm.SaveData;
+        Assert.InRange(d.totalCoins, 0, int.MaxValue);
+        Assert.InRange(d.DR_RewardCollected, 0, SaveData.LastRewardDay);
+        Assert.InRange(d.TodayRewardCollectd, 0, 1);
+        Assert.True(d.freeGiftCount >= 0);
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.Equal(((GameModes)i).ToString(), d.gameMode_Data[i].name);
+            Assert.True(d.gameMode_Data[i].levelsUnlocked >= 1);
+            Assert.True(d.gameMode_Data[i].videosWatched >= 0);
+        }
         rt.SendFocus(false);
         Assert.Equal(6, JsonRecord.FromJson<SaveData>(File.ReadAllText(SavePath)).gameMode_Data.Count);
     }
@@ -277,16 +290,18 @@ public sealed class ProgressTests : IDisposable
     }
 
     [Fact]
-    public void Only_a_focus_loss_saves()
+    public void Time_passing_and_regaining_focus_write_nothing_but_a_focus_loss_saves()
     {
         var gm = NewStore();
         var firstText = File.ReadAllText(SavePath);
-        gm.SaveData.gameMode_Data[(int)GameModes.ORTHO].isUnlocked = true;
-        gm.SaveData.totalCoins = 42;
+        var written = File.GetLastWriteTimeUtc(SavePath);
         for (int i = 0; i < 120; i++) rt.Tick(1 / 60f);
         rt.SendFocus(true);
         Assert.Equal(firstText, File.ReadAllText(SavePath));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(SavePath));
 
+        gm.SaveData.gameMode_Data[(int)GameModes.ORTHO].isUnlocked = true;
+        gm.SaveData.totalCoins = 42;
         rt.SendFocus(false);
         var saved = JsonRecord.FromJson<SaveData>(File.ReadAllText(SavePath));
         Assert.True(saved.gameMode_Data[(int)GameModes.ORTHO].isUnlocked);

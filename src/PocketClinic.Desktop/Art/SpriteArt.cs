@@ -2,7 +2,8 @@ namespace PocketClinic.Desktop.Art;
 
 /// <summary>
 /// The window-free half of sprite loading: content path and size to straight-alpha pixels, through the disk
-/// cache. A missing or broken SVG gives the placeholder and one error line per path.
+/// cache. A missing or broken SVG gives the placeholder and one error line per path. Safe to call from
+/// several threads at once (the raster workers and the main thread).
 /// </summary>
 public sealed class SpriteArt
 {
@@ -11,6 +12,8 @@ public sealed class SpriteArt
     readonly Action<string> logError;
     readonly Dictionary<string, string?> hashes = new();
     readonly HashSet<string> reported = new();
+    readonly object gate = new();
+    int rasterizeCount, diskHits;
 
     public SpriteArt(string contentRoot, string cacheDir, Action<string> logError)
     {
@@ -20,31 +23,45 @@ public sealed class SpriteArt
     }
 
     /// <summary>How many pictures were drawn from SVG (not read from the disk cache).</summary>
-    public int RasterizeCount { get; private set; }
+    public int RasterizeCount => Volatile.Read(ref rasterizeCount);
 
     /// <summary>How many pictures came from the disk cache.</summary>
-    public int DiskHits { get; private set; }
+    public int DiskHits => Volatile.Read(ref diskHits);
+
+    /// <summary>Reads the file again at its next use (it changed on disk); a broken one is reported again.</summary>
+    public void Forget(string contentPath)
+    {
+        lock (gate)
+        {
+            hashes.Remove(contentPath);
+            reported.Remove(contentPath);
+        }
+    }
 
     /// <summary>Pixels for the sprite file at exactly width × height (the caller snaps sizes).</summary>
     public RgbaImage Load(string contentPath, int width, int height, out bool isPlaceholder)
     {
         byte[]? bytes = null;
-        if (!hashes.TryGetValue(contentPath, out string? hash))
+        string? hash;
+        bool known;
+        lock (gate) known = hashes.TryGetValue(contentPath, out hash);
+        if (!known)
         {
             bytes = ReadSource(contentPath);
             hash = bytes != null ? ArtCache.ContentHash(bytes) : null;
-            hashes[contentPath] = hash;
+            lock (gate) hashes[contentPath] = hash;
         }
         if (hash == null) return Placeholder(width, height, out isPlaceholder);
 
         string key = ArtCache.KeyFor(hash, width, height);
-        byte[]? png = cache.TryRead(key);
-        if (png != null)
+        RgbaImage? cached = null;
+        using (var png = cache.TryOpen(key))
+            if (png != null) cached = SvgRasterizer.DecodePng(png);
+        if (cached != null)
         {
-            var cached = SvgRasterizer.DecodePng(png);
-            if (cached != null && cached.Width == width && cached.Height == height)
+            if (cached.Width == width && cached.Height == height)
             {
-                DiskHits++;
+                Interlocked.Increment(ref diskHits);
                 isPlaceholder = false;
                 return cached;
             }
@@ -53,20 +70,20 @@ public sealed class SpriteArt
         bytes ??= ReadSource(contentPath);
         if (bytes == null)
         {
-            hashes[contentPath] = null;
+            lock (gate) hashes[contentPath] = null;
             return Placeholder(width, height, out isPlaceholder);
         }
         string now = ArtCache.ContentHash(bytes);
         if (now != hash)
         {
             // Edited while running: key the new content by its own hash.
-            hashes[contentPath] = now;
+            lock (gate) hashes[contentPath] = now;
             key = ArtCache.KeyFor(now, width, height);
         }
         try
         {
             var image = SvgRasterizer.Rasterize(bytes, width, height);
-            RasterizeCount++;
+            Interlocked.Increment(ref rasterizeCount);
             cache.Write(key, SvgRasterizer.EncodePng(image));
             isPlaceholder = false;
             return image;
@@ -74,7 +91,7 @@ public sealed class SpriteArt
         catch (SvgRasterException e)
         {
             // Remember the failure so the file is reported once, not once per size.
-            hashes[contentPath] = null;
+            lock (gate) hashes[contentPath] = null;
             Report(contentPath, e.Message);
             return Placeholder(width, height, out isPlaceholder);
         }
@@ -123,6 +140,8 @@ public sealed class SpriteArt
 
     void Report(string contentPath, string problem)
     {
-        if (reported.Add(contentPath)) logError($"sprite {contentPath}: {problem}; showing a placeholder");
+        bool first;
+        lock (gate) first = reported.Add(contentPath);
+        if (first) logError($"sprite {contentPath}: {problem}; showing a placeholder");
     }
 }

@@ -6,21 +6,69 @@ namespace PocketClinic.Desktop.Art;
 /// <summary>
 /// Sprite pictures as Raylib textures, rasterised from SVG at the drawn size (snapped to <see cref="ArtBuckets"/>)
 /// and kept in memory and in the disk cache. Needs a window (GL context) for uploads.
+/// A size not made yet is made on the raster workers while the nearest size already loaded stands in, so a
+/// zoom or a new pose never stalls a frame; only a sprite with no picture at all is made on the spot. Art about
+/// to be needed (<see cref="Prefetch"/>) is rasterised ahead on the workers into the disk cache, and its pixels
+/// kept ready for the first draw within <see cref="ReadyBudgetBytes"/>. Textures live within a byte budget,
+/// least recently drawn out first.
 /// </summary>
-public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTextures
+public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTextures, IDisposable
 {
-    readonly SpriteArt art;
-    readonly Dictionary<(string path, int w, int h), Texture2D> textures = new();
+    /// <summary>Pixels of prefetched pictures kept for their first draw; beyond this they wait in the disk cache.</summary>
+    public const long ReadyBudgetBytes = 8L << 20;
 
-    public SpriteTextures(string contentRoot, string cacheDir, Action<string> logError)
+    sealed class Slot
     {
-        art = new SpriteArt(contentRoot, cacheDir, logError);
+        public int width, height;
+        public Texture2D texture;
+        public long lastDrawn;
+        public long Bytes => (long)width * height * 4;
     }
+
+    readonly SpriteArt art;
+    readonly RasterWorkers? workers;
+    readonly Dictionary<string, List<Slot>> byPath = new(StringComparer.Ordinal);
+    readonly HashSet<(string path, int w, int h)> requested = new();
+    readonly Dictionary<(string path, int w, int h), RgbaImage> ready = new();
+    readonly HashSet<(string path, int w, int h)> prefetched = new();
+    long readyBytes;
+    long frame;
+    long residentBytes;
+
+    readonly Func<RgbaImage, Texture2D> upload;
+    readonly Action<Texture2D> unload;
+
+    /// <param name="rasterThreads">0 makes every picture on the calling thread (tests, tools).</param>
+    /// <param name="upload">Turns pixels into a texture; Raylib's upload by default (tests count instead).</param>
+    public SpriteTextures(string contentRoot, string cacheDir, Action<string> logError, int rasterThreads = -1, long budgetBytes = DefaultBudgetBytes,
+        Func<RgbaImage, Texture2D>? upload = null, Action<Texture2D>? unload = null)
+    {
+        this.upload = upload ?? Upload;
+        this.unload = unload ?? Raylib.UnloadTexture;
+        art = new SpriteArt(contentRoot, cacheDir, logError);
+        if (rasterThreads < 0) rasterThreads = RasterWorkers.DefaultThreads;
+        if (rasterThreads > 0) workers = new RasterWorkers(art, rasterThreads);
+        BudgetBytes = budgetBytes;
+    }
+
+    /// <summary>96 MB of pixels: a level's art at its zoomed-in sizes, with room for the panels over it.</summary>
+    public const long DefaultBudgetBytes = 96L << 20;
+
+    public long BudgetBytes { get; set; }
 
     /// <summary>The window-free loader underneath (counts rasterisations and disk hits).</summary>
     public SpriteArt Art => art;
 
-    public int TextureCount => textures.Count;
+    public int TextureCount { get; private set; }
+
+    /// <summary>Bytes of pixels in textures now.</summary>
+    public long ResidentBytes => residentBytes;
+
+    /// <summary>Pictures asked of the workers and not delivered yet.</summary>
+    public int PendingCount => requested.Count;
+
+    /// <summary>Textures let go to keep within the budget.</summary>
+    public int Evictions { get; private set; }
 
     /// <summary>The sprite's texture for drawing at about pixelWidth × pixelHeight (any positive sizes; they are snapped up).</summary>
     public Texture2D Get(Sprite sprite, int pixelWidth, int pixelHeight) => Get(sprite.path, pixelWidth, pixelHeight);
@@ -29,11 +77,42 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     {
         int w = ArtBuckets.Snap(pixelWidth);
         int h = ArtBuckets.Snap(pixelHeight);
+        if (!byPath.TryGetValue(contentPath, out var slots))
+        {
+            slots = new List<Slot>(2);
+            byPath[contentPath] = slots;
+        }
+        Slot? nearest = null;
+        float nearness = 0f;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var s = slots[i];
+            if (s.width == w && s.height == h) return Drawn(s);
+            float a = (float)s.width * s.height, b = (float)w * h;
+            float n = a < b ? a / b : b / a;
+            if (n > nearness) { nearness = n; nearest = s; }
+        }
         var key = (contentPath, w, h);
-        if (textures.TryGetValue(key, out var texture)) return texture;
-        texture = Upload(art.Load(contentPath, w, h, out _));
-        textures[key] = texture;
-        return texture;
+        if (TakeReady(key, out var pixels)) return Drawn(Add(slots, w, h, pixels));
+        if (nearest != null && workers != null)
+        {
+            if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true);
+            return Drawn(nearest);
+        }
+        // nothing of this sprite is loaded yet: it has to be made now
+        return Drawn(Add(slots, w, h, art.Load(contentPath, w, h, out _)));
+    }
+
+    public void Prefetch(Sprite sprite, int pixelWidth, int pixelHeight)
+    {
+        if (workers == null) return;
+        int w = ArtBuckets.Snap(pixelWidth);
+        int h = ArtBuckets.Snap(pixelHeight);
+        var key = (sprite.path, w, h);
+        // each picture is made ahead once; one let go later comes back from the disk cache when drawn
+        if (!prefetched.Add(key)) return;
+        if (byPath.TryGetValue(sprite.path, out var slots) && Has(slots, w, h)) return;
+        if (requested.Add(key)) workers.Request(sprite.path, w, h, wanted: false);
     }
 
     /// <summary>Loads ahead of the first frame that needs them (e.g. behind a loading screen).</summary>
@@ -42,11 +121,121 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         foreach (var (sprite, w, h) in items) Get(sprite, w, h);
     }
 
+    /// <summary>
+    /// Once a frame, after drawing: takes the workers' finished pictures (one drawn in a stand-in size is uploaded
+    /// now, a prefetched one kept for its first draw) and lets go of what the budget has no room for, least
+    /// recently drawn first.
+    /// </summary>
+    public void EndFrame()
+    {
+        frame++;
+        while (workers != null && workers.TryTake(out var done))
+        {
+            var key = (done.Path, done.Width, done.Height);
+            requested.Remove(key);
+            if (!byPath.TryGetValue(done.Path, out var slots))
+            {
+                slots = new List<Slot>(2);
+                byPath[done.Path] = slots;
+            }
+            if (Has(slots, done.Width, done.Height)) continue;
+            if (done.Wanted) Add(slots, done.Width, done.Height, done.Pixels).lastDrawn = frame;
+            else if (readyBytes + done.Pixels.Pixels.Length <= ReadyBudgetBytes && ready.TryAdd(key, done.Pixels))
+                readyBytes += done.Pixels.Pixels.Length;
+        }
+        while (residentBytes > BudgetBytes && EvictLeastRecent()) { }
+    }
+
+    bool TakeReady((string path, int w, int h) key, out RgbaImage pixels)
+    {
+        if (!ready.Remove(key, out pixels!)) return false;
+        readyBytes -= pixels.Pixels.Length;
+        return true;
+    }
+
+    Texture2D Drawn(Slot slot)
+    {
+        slot.lastDrawn = frame;
+        return slot.texture;
+    }
+
+    static bool Has(List<Slot> slots, int w, int h)
+    {
+        for (int i = 0; i < slots.Count; i++) if (slots[i].width == w && slots[i].height == h) return true;
+        return false;
+    }
+
+    Slot Add(List<Slot> slots, int w, int h, RgbaImage pixels)
+    {
+        var slot = new Slot { width = w, height = h, texture = upload(pixels), lastDrawn = frame };
+        // the driver has its own copy now
+        PixelBuffers.Return(pixels.Pixels);
+        slots.Add(slot);
+        residentBytes += slot.Bytes;
+        TextureCount++;
+        return slot;
+    }
+
+    bool EvictLeastRecent()
+    {
+        List<Slot>? owner = null;
+        int index = -1;
+        long oldest = long.MaxValue;
+        foreach (var slots in byPath.Values)
+        {
+            for (int i = 0; i < slots.Count; i++)
+            {
+                // what was drawn this frame or the last stays: it is on screen
+                if (slots[i].lastDrawn >= frame - 1 || slots[i].lastDrawn >= oldest) continue;
+                oldest = slots[i].lastDrawn;
+                owner = slots;
+                index = i;
+            }
+        }
+        if (owner == null) return false;
+        Remove(owner, index);
+        return true;
+    }
+
+    void Remove(List<Slot> slots, int index)
+    {
+        var slot = slots[index];
+        slots.RemoveAt(index);
+        if (slot.texture.Id != 0) unload(slot.texture);
+        residentBytes -= slot.Bytes;
+        TextureCount--;
+        Evictions++;
+    }
+
+    /// <summary>Lets go of every size of a sprite whose file changed; it is made again from the new file when drawn.</summary>
+    public void Forget(string contentPath)
+    {
+        art.Forget(contentPath);
+        if (byPath.TryGetValue(contentPath, out var slots))
+            for (int i = slots.Count - 1; i >= 0; i--) Remove(slots, i);
+        foreach (var key in new List<(string path, int w, int h)>(ready.Keys))
+            if (key.path == contentPath && TakeReady(key, out var pixels)) PixelBuffers.Return(pixels.Pixels);
+        prefetched.RemoveWhere(k => k.path == contentPath);
+    }
+
     public void Unload()
     {
-        foreach (var texture in textures.Values)
-            if (texture.Id != 0) Raylib.UnloadTexture(texture);
-        textures.Clear();
+        foreach (var slots in byPath.Values)
+            foreach (var slot in slots)
+                if (slot.texture.Id != 0) unload(slot.texture);
+        byPath.Clear();
+        ready.Clear();
+        readyBytes = 0;
+        requested.Clear();
+        prefetched.Clear();
+        residentBytes = 0;
+        TextureCount = 0;
+    }
+
+    public void Dispose()
+    {
+        workers?.Dispose();
+        Unload();
     }
 
     static unsafe Texture2D Upload(RgbaImage image)

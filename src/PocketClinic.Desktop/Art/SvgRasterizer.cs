@@ -56,7 +56,8 @@ public static class SvgRasterizer
             canvas.DrawPicture(picture);
             canvas.Flush();
         }
-        var pixels = bitmap.Bytes;
+        var pixels = PixelBuffers.Rent(width * height * 4);
+        bitmap.GetPixelSpan().CopyTo(pixels);
         Unpremultiply(pixels);
         BleedEdges(pixels, width, height);
         return new RgbaImage(width, height, pixels);
@@ -99,7 +100,8 @@ public static class SvgRasterizer
     /// </summary>
     static void BleedEdges(byte[] rgba, int width, int height)
     {
-        var source = (byte[])rgba.Clone();
+        var source = PixelBuffers.Rent(rgba.Length);
+        rgba.CopyTo(source, 0);
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
@@ -124,6 +126,7 @@ public static class SvgRasterizer
                 rgba[i] = (byte)(r / n); rgba[i + 1] = (byte)(g / n); rgba[i + 2] = (byte)(b / n);
             }
         }
+        PixelBuffers.Return(source);
     }
 
     /// <summary>PNG bytes of a straight-alpha image.</summary>
@@ -139,15 +142,18 @@ public static class SvgRasterizer
     }
 
     /// <summary>Straight-alpha pixels of a PNG, or null when the bytes are not a readable PNG.</summary>
-    public static RgbaImage? DecodePng(byte[] png)
+    public static RgbaImage? DecodePng(byte[] png) => DecodePng(new MemoryStream(png, writable: false));
+
+    /// <summary>Straight-alpha pixels of a PNG read from a stream, or null when it is not a readable PNG.</summary>
+    public static RgbaImage? DecodePng(Stream png)
     {
         try
         {
-            using var codec = SKCodec.Create(new MemoryStream(png, writable: false));
+            using var codec = SKCodec.Create(png);
             if (codec == null) return null;
             var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             if (info.Width <= 0 || info.Height <= 0) return null;
-            var pixels = new byte[info.BytesSize];
+            var pixels = PixelBuffers.Rent(info.BytesSize);
             unsafe
             {
                 fixed (byte* p = pixels)

@@ -37,6 +37,7 @@ public static class CommandLine
           --video-seconds N      how long a stand-in video runs (default 5)
           --autoplay             let the autoplayer play the level
           --startup-report       print the time from start to the first drawn frame
+          --watch                with --start: start the level again when a content file it may use is saved
           --frame-report         on exit, print frame times (p50/p95/p99/max), collections and peak memory
           --raw-window           open a bare window, draw one frame and exit (the start-up yardstick)
           --version              print the name and version
@@ -111,9 +112,11 @@ public static class CommandLine
                 case "--autoplay":
                 case "--startup-report":
                 case "--frame-report":
+                case "--watch":
                     if (inline != null) { error = $"{name} takes no value"; return false; }
                     if (name == "--autoplay") options.Autoplay = true;
                     else if (name == "--frame-report") options.FrameReport = true;
+                    else if (name == "--watch") options.Watch = true;
                     else options.StartupReport = true;
                     break;
                 case "--data-dir":
@@ -146,6 +149,7 @@ public static class CommandLine
         }
 
         if (atGiven && options.ScreenshotPath == null) { error = "--at needs --screenshot"; return false; }
+        if (options.Watch && !startGiven) { error = "--watch needs --start DEPT:LEVEL (the level to reload)"; return false; }
         if (options.Command != LaunchCommand.Play && options.Command != LaunchCommand.Help && options.Command != LaunchCommand.Version &&
             options.Command != LaunchCommand.RawWindow &&
             (startGiven || options.ScenePath != null || options.ScreenshotPath != null || options.Autoplay))

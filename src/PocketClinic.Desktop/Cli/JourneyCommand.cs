@@ -33,11 +33,24 @@ public static class JourneyCommand
             var mode = options.AdsMode ?? AdsMode.both;
             output.WriteLine($"journey: ads {AdsSettings.Name(mode)}, data {(temporary ? "a temporary folder" : data)}");
             JourneyAutoplayer player;
-            try { player = HeadlessJourney.Run(contentRoot, data, mode, output.WriteLine, options.VideoSeconds); }
+            var frames = options.FrameReport ? new FrameReport() : null;
+            // with a frame report the verdict is held back so that it stays the last line
+            string? verdict = null;
+            Action<string> say = frames == null ? output.WriteLine : line =>
+            {
+                if (line.StartsWith("journey: pass", StringComparison.Ordinal) || line.StartsWith("journey: fail", StringComparison.Ordinal)) verdict = line;
+                else output.WriteLine(line);
+            };
+            try { player = HeadlessJourney.Run(contentRoot, data, mode, say, options.VideoSeconds, frames); }
             catch (ContentException ex)
             {
                 output.WriteLine($"journey: fail: {ex.Message}");
                 return 1;
+            }
+            if (frames != null)
+            {
+                output.WriteLine(frames.Summary());
+                if (verdict != null) output.WriteLine(verdict);
             }
             return player.State == AutoplayState.Passed ? 0 : 1;
         }
@@ -58,7 +71,8 @@ public static class JourneyCommand
         if (!options.Autoplay || options.HasStart) return;
         GameBoot.AutoplayRequested = static runtime =>
         {
-            var player = new JourneyAutoplayer(runtime, Console.Out.WriteLine);
+            // in the window the lines carry the seconds since start, to follow along on screen
+            var player = new JourneyAutoplayer(runtime, line => Console.Out.WriteLine(JourneyAutoplayer.Stamp(runtime, line)));
             GameBoot.BeforeTick = _ => player.Frame();
         };
     }

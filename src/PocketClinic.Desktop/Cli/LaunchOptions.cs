@@ -75,6 +75,9 @@ public sealed class LaunchOptions
     public bool Autoplay { get; set; }
     public bool StartupReport { get; set; }
 
+    /// <summary>--watch: start the --start level again whenever a content file is saved.</summary>
+    public bool Watch { get; set; }
+
     /// <summary>--frame-report: one line of frame times, collections and peak memory when the run ends.</summary>
     public bool FrameReport { get; set; }
 

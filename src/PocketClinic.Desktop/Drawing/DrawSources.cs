@@ -8,6 +8,9 @@ namespace PocketClinic.Desktop.Drawing;
 public interface ISpriteTextures
 {
     Texture2D Get(Sprite sprite, int pixelWidth, int pixelHeight);
+
+    /// <summary>The sprite will likely be drawn at about this size soon: make it ready without waiting for it.</summary>
+    void Prefetch(Sprite sprite, int pixelWidth, int pixelHeight) { }
 }
 
 /// <summary>Measures, wraps and draws interface text (sizes in window units).</summary>

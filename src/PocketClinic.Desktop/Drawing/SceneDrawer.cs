@@ -49,6 +49,7 @@ public sealed class SceneDrawer
     readonly List<Rectangle> clips = new();
     readonly List<string> lines = new();
     int seq;
+    bool prefetching, prefetchWorld;
     ViewLayout view;
     Vector2 cameraPosition;
     float orthographicSize = 5f;
@@ -164,6 +165,66 @@ public sealed class SceneDrawer
         if (currentClip >= 0) EndScissor();
     }
 
+    /// <summary>
+    /// Asks for the textures of everything in the scenes at the size it would be drawn now, shown or not (a level's
+    /// later steps and a panel's hidden pages are in the tree before they appear), so their art is ready in time.
+    /// Draws nothing and changes nothing.
+    /// </summary>
+    public void Prefetch(Runtime runtime, in ViewLayout layout)
+    {
+        runtime.MakeCurrent();
+        view = layout;
+        var cam = Camera.main;
+        prefetchWorld = cam != null;
+        if (cam != null)
+        {
+            var p = cam.transform.position;
+            cameraPosition = new Vector2(p.X, p.Y);
+            orthographicSize = cam.orthographicSize;
+        }
+        prefetching = true;
+        try
+        {
+            var persistent = runtime.Scenes.PersistentScene.RootObjects;
+            for (int i = 0; i < persistent.Count; i++) PrefetchWorld(persistent[i]);
+            var active = runtime.Scenes.ActiveScene.RootObjects;
+            for (int i = 0; i < active.Count; i++) PrefetchWorld(active[i]);
+        }
+        finally { prefetching = false; }
+    }
+
+    void PrefetchWorld(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Canvas canvas) continue;
+            Matrix4x4.Invert(canvas.transform.localToWorldMatrix, out var toCanvas);
+            PrefetchCanvas(obj, toCanvas);
+            return;
+        }
+        for (int i = 0; i < comps.Count; i++)
+            if (prefetchWorld && comps[i] is SpriteRenderer sr && sr.sprite != null) DrawWorldSprite(sr);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) PrefetchWorld(children[i]);
+    }
+
+    void PrefetchCanvas(SceneObject obj, in Matrix4x4 toCanvas)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Image image when image.sprite != null: DrawImage(image, toCanvas); break;
+                case SpriteRenderer sr when sr.sprite != null: DrawCanvasSprite(sr, toCanvas); break;
+            }
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) PrefetchCanvas(children[i], toCanvas);
+    }
+
     void SetClip(ref int current, int wanted)
     {
         if (current == wanted) return;
@@ -188,6 +249,7 @@ public sealed class SceneDrawer
 
     void Quad(uint tex, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RColor c)
     {
+        if (prefetching) return;
         Recording?.Add(new RecordedDraw { kind = RecordedDraw.Kind.Quad, texture = tex, p0 = p0, p1 = p1, p2 = p2, p3 = p3, t0 = t0, t1 = t1, t2 = t2, t3 = t3, color = c });
         Quads.Quad(tex, p0, t0, p1, t1, p2, t2, p3, t3, c);
     }
@@ -331,6 +393,11 @@ public sealed class SceneDrawer
     {
         int pw = Math.Max(1, (int)MathF.Ceiling(windowWidth * view.Dpi.X));
         int ph = Math.Max(1, (int)MathF.Ceiling(windowHeight * view.Dpi.Y));
+        if (prefetching)
+        {
+            textures.Prefetch(sprite, pw, ph);
+            return 0;
+        }
         return textures.Get(sprite, pw, ph).Id;
     }
 

@@ -11,7 +11,7 @@ namespace PocketClinic.Desktop.Fonts;
 /// </summary>
 public sealed class GameFont : PocketClinic.Desktop.Drawing.ITextPainter
 {
-    public const int BaseSize = 96;
+    public const int BaseSize = 64;
     /// <summary>Line advance as a multiple of the font size.</summary>
     public const float LineSpacing = 1.2f;
 
@@ -134,7 +134,7 @@ public sealed class GameFont : PocketClinic.Desktop.Drawing.ITextPainter
                 Raylib.UnloadImage(prepared.glyphs[i].Image);
                 prepared.glyphs[i].Image = Raylib.ImageFromImage(prepared.atlas, packed[i]);
             }
-            // A 96 px atlas drawn at 20..60 px: mipmaps keep small text smooth instead of shimmering.
+            // A 64 px atlas drawn at 20..60 px: mipmaps keep small text smooth instead of shimmering.
             // Made here on the CPU: on a software GL the driver takes longer than the whole window start.
             fixed (Raylib_cs.Image* atlas = &prepared.atlas) Raylib.ImageMipmaps(atlas);
             return prepared;

@@ -46,7 +46,11 @@ public sealed class DesktopPlatform : IPlatform
 
     public bool OpenUrl(string url)
     {
-        if (!UrlPolicy.IsWebAddress(url)) return false;
+        if (!UrlPolicy.IsWebAddress(url))
+        {
+            LogError($"link refused (not an http or https address of at most {UrlPolicy.MaxLength} characters): {UrlPolicy.ForLog(url)}");
+            return false;
+        }
         try
         {
             ProcessStartInfo info;
@@ -62,7 +66,7 @@ public sealed class DesktopPlatform : IPlatform
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            LogError($"could not open {url}: {ex.Message}");
+            LogError($"could not open {UrlPolicy.ForLog(url)}: {ex.Message}");
             return false;
         }
     }

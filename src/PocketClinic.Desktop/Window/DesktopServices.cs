@@ -47,10 +47,16 @@ public sealed class DesktopServices
         if (audio is RaylibAudioOutput device) device.Update();
     }
 
+    /// <summary>After a frame is drawn: finished pictures are uploaded and the texture budget kept.</summary>
+    public void EndFrame() => sprites.EndFrame();
+
+    /// <summary>The pictures in memory now (frame reports and benchmarks).</summary>
+    public SpriteTextures Sprites => sprites;
+
     public void Unload()
     {
         if (audio is RaylibAudioOutput device) device.Close();
-        sprites.Unload();
+        sprites.Dispose();
         font.Unload();
     }
 }

@@ -47,7 +47,10 @@ public sealed class GameBoot
     public string? StartDepartment => options.StartDepartment;
     public int StartLevel => options.StartLevel;
 
-    /// <summary>Loads content and the first scene: --scene when given, else build index 0.</summary>
+    /// <summary>
+    /// Loads content and the first scene: --scene when given, else build index 0. False, with the
+    /// reason logged, when there is nothing to show: the window then closes with exit code 1.
+    /// </summary>
     public bool LoadFirstScene()
     {
         var log = Runtime.Log;
@@ -72,17 +75,31 @@ public sealed class GameBoot
             }
             else
             {
-                log.Error("no scenes in the build list; showing an empty view");
-                new SceneObject("Main Camera").AddComponent<Camera>();
+                log.Error("first scene: build.yaml lists no scenes; there is nothing to show");
+                return false;
+            }
+            var scene = Runtime.Scenes.ActiveScene;
+            if (scene.RootObjects.Count == 0 && Runtime.Scenes.PersistentScene.RootObjects.Count == 0)
+            {
+                log.Error($"first scene: '{scene.name}' has no objects; there is nothing to show (is its objects: list empty?)");
+                return false;
             }
             return true;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            // a broken first scene leaves a window with a message in the log, not a crash
+            // a broken first scene is a message and an exit, not a crash or a black window
             log.Error($"first scene: {ex.Message}");
             return false;
         }
+    }
+
+    /// <summary>Opens the --start level once more (--watch, after a saved file).</summary>
+    public void StartLevelAgain()
+    {
+        if (!options.HasStart || StartRequested == null) return;
+        try { StartRequested(Runtime, options.StartDepartment!, options.StartLevel); }
+        catch (Exception ex) { Runtime.Log.Error($"--watch: {options.StartDepartment}:{options.StartLevel}: {ex}"); }
     }
 
     /// <summary>Runs the start-up requests once; the window calls it after the first frame.</summary>

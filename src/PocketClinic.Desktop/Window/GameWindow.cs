@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using PocketClinic.Desktop.Cli;
 using PocketClinic.Desktop.Drawing;
 using PocketClinic.Desktop.Fonts;
@@ -14,13 +15,23 @@ public static class GameWindow
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    /// <summary>Why no window can open here, or null. Checked before Raylib so a missing display is a message, not a crash.</summary>
+    /// <summary>
+    /// Why no window can open here, or null. Checked before Raylib, whose GLFW crashes when the X
+    /// display is set but cannot be opened: a missing or unreachable display is a message, not a crash.
+    /// </summary>
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        return x11 || wayland ? null : "no display: DISPLAY is not set (run on a desktop, or under Xvfb: Xvfb :99 & DISPLAY=:99 ...)";
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            // the window is drawn through X11; a Wayland desktop offers it through XWayland, which sets DISPLAY
+            return wayland
+                ? "no display: only WAYLAND_DISPLAY is set, and the game needs an X11 display (XWayland sets DISPLAY)"
+                : "no display: DISPLAY is not set (run on a desktop, or under Xvfb: Xvfb :99 & DISPLAY=:99 ...)";
+        }
+        return X11.CannotOpenDisplay(display);
     }
 
     /// <summary>Opens the window with vsync and a 60 fps cap (or neither, for benchmarks).</summary>
@@ -53,6 +64,8 @@ public static class GameWindow
         return $"startup_ms={ms:0} (process start to first drawn frame)";
     }
 
+    const int PrefetchEveryFrames = 15;
+
     public static ViewLayout CurrentLayout() =>
         ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetWindowScaleDPI());
 
@@ -68,6 +81,7 @@ public static class GameWindow
             return 1;
         }
 
+        NativeHeap.LimitArenas();
         // the font's glyphs, the icon and the index of component types are made while the window comes up
         var font = GameFont.PrepareAsync();
         var icon = WindowIcon.PrepareAsync(contentRoot, DesktopServices.ArtCacheFolder(dataFolder), consoleLog);
@@ -87,21 +101,33 @@ public static class GameWindow
         var host = DesktopServices.Create(runtime, contentRoot, dataFolder, font);
         bool iconPending = true;
         var drawer = new SceneDrawer(host.Textures, host.Text);
+        using var stop = new StopSignals();
         var boot = new GameBoot(runtime, options, contentRoot);
         componentIndex.Wait();
-        boot.LoadFirstScene();
+        if (!boot.LoadFirstScene())
+        {
+            host.Unload();
+            Raylib.CloseWindow();
+            return 1;
+        }
 
         var sink = new RuntimePointerSink(runtime);
         var pointer = new PointerPump();
+        var ledger = new ClickLedger();
+        using var rawButtons = X11.RawButtons.TryOpen(consoleLog);
         bool focused = true;
         bool firstFrame = true;
         var sinceFirstFrame = new Stopwatch();
         int exitCode = 0;
         var frames = options.FrameReport ? new FrameReport() : null;
+        using var reloader = options.Watch ? new LevelReloader(runtime, contentRoot, host.Sprites, boot.StartLevelAgain) : null;
+        var banner = reloader != null ? new ProblemBanner() : null;
+        long frameCount = 0;
+        int trimmedAtEvictions = 0;
 
         while (true)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose() || stop.Requested) break;
             if (options.QuitAfter is double q && sinceFirstFrame.IsRunning && sinceFirstFrame.Elapsed.TotalSeconds >= q) break;
 
             layout = CurrentLayout();
@@ -111,23 +137,38 @@ public static class GameWindow
             if (nowFocused != focused)
             {
                 focused = nowFocused;
-                if (!focused) pointer.Cancel(sink);
+                if (!focused)
+                {
+                    pointer.Cancel(sink);
+                    ledger.Clear();
+                }
                 runtime.SendFocus(focused);
             }
 
-            PumpInput(pointer, sink, layout);
+            PumpInput(pointer, sink, layout, rawButtons, ledger, focused);
+            reloader?.Poll(DateTime.UtcNow);
 
             float dt = MathF.Min(Raylib.GetFrameTime(), 1f / 3f); // a stalled frame (window drag) is not a leap in game time
             GameBoot.BeforeTick?.Invoke(runtime);
             runtime.Tick(dt);
             host.Update();
 
+            // a few times a second, art about to be needed (hidden steps, closed panels) is made in the background
+            if (frameCount++ % PrefetchEveryFrames == 0) drawer.Prefetch(runtime, layout);
             Raylib.BeginDrawing();
             drawer.Draw(runtime, layout);
+            if (reloader != null && reloader.Problems.Count > 0) banner!.Draw(reloader.Problems, host.Text, layout);
             bool shoot = options.ScreenshotPath != null && sinceFirstFrame.IsRunning &&
                          sinceFirstFrame.Elapsed.TotalSeconds >= options.ScreenshotAt;
             if (shoot) exitCode = SaveScreenshot(options.ScreenshotPath!, consoleLog);
             Raylib.EndDrawing();
+            host.EndFrame();
+            // once a second at most, memory freed by let-go textures goes back to the system
+            if (host.Sprites.Evictions != trimmedAtEvictions && frameCount % 60 == 0)
+            {
+                trimmedAtEvictions = host.Sprites.Evictions;
+                NativeHeap.Trim();
+            }
             frames?.EndFrame();
 
             if (firstFrame)
@@ -146,7 +187,8 @@ public static class GameWindow
             }
         }
 
-        // the save store writes on losing focus: closing is the last chance
+        // the save store writes on losing focus: closing (the window, or SIGTERM / SIGINT / SIGHUP) is the last chance
+        if (stop.Requested) Console.Out.WriteLine($"{stop.Name}: closing as for a closed window");
         runtime.SendFocus(false);
         host.Unload();
         Raylib.CloseWindow();
@@ -154,9 +196,12 @@ public static class GameWindow
         return exitCode;
     }
 
-    static void PumpInput(PointerPump pointer, IPointerSink sink, in ViewLayout layout)
+    static void PumpInput(PointerPump pointer, IPointerSink sink, in ViewLayout layout, X11.RawButtons? raw, ClickLedger ledger,
+        bool focused)
     {
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         var at = Raylib.GetMousePosition();
         // GLFW desktops report the mouse as touch point 0 as well; take a touch only when the mouse is up
         if (!mouseDown && !pointer.IsHeld && Raylib.GetTouchPointCount() > 0)
@@ -164,8 +209,57 @@ public static class GameWindow
             mouseDown = true;
             at = Raylib.GetTouchPosition(0);
         }
-        pointer.Frame(mouseDown, at, layout, sink);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) sink.Escape();
+        bool wasHeld = pointer.IsHeld;
+        pointer.Frame(mouseDown, pressed, released, at, layout, sink);
+
+        // clicks that came and went between two frames, which the button state never showed
+        if (raw != null)
+        {
+            raw.Drain(out int rawPresses, out int rawReleases);
+            if (!focused || !Raylib.IsCursorOnScreen()) rawPresses = rawReleases = 0;
+            int missed = ledger.Frame(rawPresses, rawReleases, !wasHeld && (pointer.IsHeld || pressed));
+            for (int i = 0; i < missed && !pointer.IsHeld; i++) pointer.Frame(false, true, true, at, layout, sink);
+        }
+
+        // the key queue keeps every press, even one released within the frame
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            if (key == (int)KeyboardKey.Escape) sink.Escape();
+    }
+
+    /// <summary>
+    /// SIGTERM (logout, shutdown), SIGINT (Ctrl+C) and SIGHUP (a closed terminal) close the game as its
+    /// window's close button does: the loop ends, focus loss is sent, the record is saved. A second
+    /// signal ends the process at once.
+    /// </summary>
+    sealed class StopSignals : IDisposable
+    {
+        readonly List<PosixSignalRegistration> registrations = new();
+        volatile int requested;
+
+        public StopSignals()
+        {
+            foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+            {
+                try { registrations.Add(PosixSignalRegistration.Create(signal, OnSignal)); }
+                catch (PlatformNotSupportedException) { }
+            }
+        }
+
+        public bool Requested => requested != 0;
+        public string Name { get; private set; } = "";
+
+        void OnSignal(PosixSignalContext context)
+        {
+            if (requested != 0) return; // the second one: the default action ends the process
+            Name = context.Signal.ToString();
+            requested = 1;
+            context.Cancel = true;
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in registrations) r.Dispose();
+        }
     }
 
     /// <summary>Writes the frame being drawn to a PNG; call before EndDrawing while the back buffer holds it.</summary>

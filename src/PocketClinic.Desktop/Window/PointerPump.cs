@@ -24,6 +24,23 @@ public sealed class PointerPump
 
     public bool IsHeld => held;
 
+    /// <summary>
+    /// One frame of input: whether the pointer is down and where (window coordinates), and whether a
+    /// press and a release both came within the frame. Such a click (a trackpad tap, an instant
+    /// synthetic click) leaves the pointer up, so the state alone would lose it: the press is
+    /// delivered, then the release.
+    /// </summary>
+    public void Frame(bool down, bool pressed, bool released, Vector2 window, in ViewLayout view, IPointerSink sink)
+    {
+        if (pressed && released && !down && !held)
+        {
+            Frame(true, window, view, sink);
+            Frame(false, window, view, sink);
+            return;
+        }
+        Frame(down, window, view, sink);
+    }
+
     /// <summary>One frame of input: whether the pointer is down and where (window coordinates).</summary>
     public void Frame(bool down, Vector2 window, in ViewLayout view, IPointerSink sink)
     {

@@ -41,6 +41,18 @@ public sealed partial class Assets
     /// <summary>A data asset by content path; one shared instance per path.</summary>
     public T Load<T>(string path) where T : DataAsset => (T)ResolveAsset(path, typeof(T), path, 0, "", Diag.Throwing())!;
 
+    /// <summary>
+    /// Drops every parsed file, picture size and data asset, so the next use reads the files again (a designer
+    /// saved one). Objects already built keep what they were built with; sound clips are kept.
+    /// </summary>
+    public void ForgetParsedFiles()
+    {
+        fileDefs.Clear();
+        sprites.Clear();
+        data.Clear();
+        reportedMissing.Clear();
+    }
+
     /// <summary>Whether a content path names an existing file.</summary>
     public bool Exists(string path) =>
         ContentPaths.TryNormalize(path, null, out var p, out _) && File.Exists(FullPath(p));

@@ -171,6 +171,86 @@ public static class JsonRecord
         }
     }
 
+    /// <summary>
+    /// Parses text that should hold one JSON object. Throws <see cref="JsonRecordException"/> when it
+    /// is malformed or holds something else; the caller disposes the document.
+    /// </summary>
+    public static JsonDocument ParseObject(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, ReadOptions); }
+        catch (JsonException ex)
+        {
+            var where = ex.LineNumber.HasValue ? $" at line {ex.LineNumber + 1}, column {ex.BytePositionInLine + 1}" : "";
+            throw new JsonRecordException($"malformed JSON{where}: {FirstLine(ex.Message)}", ex);
+        }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            var kind = doc.RootElement.ValueKind;
+            doc.Dispose();
+            throw new JsonRecordException($"expected a JSON object, found {Describe(kind)}");
+        }
+        return doc;
+    }
+
+    /// <summary>
+    /// Merges what can be read and keeps the rest: each member that does not fit its field (wrong kind,
+    /// out of range) is named in <paramref name="problems"/> and leaves the field as it was. A nested
+    /// record is merged the same way, member by member; an array is taken whole or not at all.
+    /// Members for which <paramref name="skip"/> answers true are left to the caller.
+    /// </summary>
+    public static void MergePartly(JsonElement obj, object target, ICollection<string> problems, string path = "",
+        Predicate<string>? skip = null)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(problems);
+        if (obj.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add($"{PathOr(path)}: expected an object, found {Describe(obj.ValueKind)}");
+            return;
+        }
+        MergePartly(obj, target.GetType(), target, problems, path, skip, 0);
+    }
+
+    static void MergePartly(JsonElement obj, Type type, object target, ICollection<string> problems, string path,
+        Predicate<string>? skip, int depth)
+    {
+        if (depth > MaxDepth)
+        {
+            problems.Add($"{PathOr(path)}: records nest deeper than {MaxDepth}");
+            return;
+        }
+        var info = InfoOf(type);
+        foreach (var member in obj.EnumerateObject())
+        {
+            if (!info.ByName.TryGetValue(member.Name, out var field)) continue;
+            if (skip != null && skip(member.Name)) continue;
+            var value = member.Value;
+            if (value.ValueKind == JsonValueKind.Null) continue;
+            var memberPath = path.Length == 0 ? member.Name : path + "." + member.Name;
+            try
+            {
+                var t = field.FieldType;
+                if (IsRecordType(t) && ElementTypeOf(t) == null)
+                {
+                    if (value.ValueKind != JsonValueKind.Object) throw Mismatch(memberPath, "an object", value);
+                    var nested = field.GetValue(target) ?? Activator.CreateInstance(t)!;
+                    MergePartly(value, t, nested, problems, memberPath, null, depth + 1);
+                    field.SetValue(target, nested);
+                    continue;
+                }
+                Convert(value, t, null, memberPath, depth + 1, apply: false);
+                field.SetValue(target, Convert(value, t, field.GetValue(target), memberPath, depth + 1, apply: true));
+            }
+            catch (JsonRecordException ex) { problems.Add(ex.Message); }
+            catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException or MemberAccessException or ArgumentException or InvalidCastException)
+            {
+                problems.Add($"{memberPath}: {ex.GetBaseException().Message}");
+            }
+        }
+    }
+
     static void MergeObject(JsonElement obj, Type type, object? target, string path, int depth, bool apply)
     {
         if (depth > MaxDepth) throw new JsonRecordException($"{PathOr(path)}: records nest deeper than {MaxDepth}");

@@ -9,7 +9,8 @@ namespace PocketClinic.Engine;
 /// A small typed key-value store (int, float, string) kept in one JSON file. Every change is written
 /// at once, atomically, so a crash never loses a switch the player flipped. A key holds one kind
 /// at a time: setting it as another kind replaces it. A file that cannot be read is set aside as
-/// "&lt;file&gt;.bad" and the store starts empty, with one log line.
+/// "&lt;file&gt;.N.bad" (see <see cref="DamagedCopies"/>) and the store starts empty, with one log line.
+/// A folder that cannot be written is logged once, not at every change, until a write works again.
 /// </summary>
 public sealed class Preferences
 {
@@ -94,12 +95,14 @@ public sealed class Preferences
         try
         {
             AtomicFile.WriteAllText(FilePath, Render());
+            if (LastWriteFailed) log?.Info($"preferences: {FilePath} is written again");
             LastWriteFailed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // every switch the player flips tries again; one line says it fails until it works
+            if (!LastWriteFailed) log?.Error($"preferences: cannot write {FilePath}: {ex.Message}; the settings are kept for this run");
             LastWriteFailed = true;
-            log?.Error($"preferences: cannot write {FilePath}: {ex.Message}");
         }
     }
 
@@ -146,16 +149,16 @@ public sealed class Preferences
 
     void Load()
     {
-        string text;
-        try
+        string problem;
+        switch (StoredFile.TryReadText(FilePath, out var text, out problem))
         {
-            if (!File.Exists(FilePath)) return;
-            text = File.ReadAllText(FilePath, Encoding.UTF8);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log?.Error($"preferences: cannot read {FilePath}: {ex.Message}; starting with none");
-            return;
+            case StoredRead.Missing: return;
+            case StoredRead.Unreadable:
+                log?.Error($"preferences: cannot read {FilePath}: {problem}; starting with none");
+                return;
+            case StoredRead.Damaged:
+                Damaged(problem);
+                return;
         }
 
         try
@@ -165,10 +168,15 @@ public sealed class Preferences
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
             entries.Clear();
-            var aside = SetAside();
-            log?.Error($"preferences: {FilePath} is damaged ({FirstLine(ex.Message)}); starting with none" +
-                       (aside != null ? $", the old file is kept as {aside}" : ""));
+            Damaged(FirstLine(ex.Message));
         }
+    }
+
+    void Damaged(string why)
+    {
+        var aside = DamagedCopies.KeepAside(FilePath);
+        log?.Error($"preferences: {FilePath} is damaged ({why}); starting with none" +
+                   (aside != null ? $", the old file is kept as {aside}" : ""));
     }
 
     void Parse(string text)
@@ -210,20 +218,6 @@ public sealed class Preferences
                 break;
         }
         throw new FormatException($"'{item.Name}' does not hold a {kind.ToString().ToLowerInvariant()}");
-    }
-
-    string? SetAside()
-    {
-        var aside = FilePath + ".bad";
-        try
-        {
-            File.Move(FilePath, aside, overwrite: true);
-            return aside;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 
     static string FirstLine(string message)

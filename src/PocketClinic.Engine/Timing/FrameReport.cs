@@ -70,7 +70,7 @@ public sealed class FrameReport
         }
         var ci = CultureInfo.InvariantCulture;
         return string.Format(ci,
-            "frames={0} p50_ms={1:0.00} p95_ms={2:0.00} p99_ms={3:0.00} max_ms={4:0.00} over_33ms={5} gc0={6} gc1={7} gc2={8} peak_rss_mb={9:0} over_33ms_after_1s={10}",
+            "frames={0} p50_ms={1:0.00##} p95_ms={2:0.00##} p99_ms={3:0.00##} max_ms={4:0.00##} over_33ms={5} gc0={6} gc1={7} gc2={8} peak_rss_mb={9:0} over_33ms_after_1s={10}",
             count, Percentile(sorted, 0.50), Percentile(sorted, 0.95), Percentile(sorted, 0.99), count > 0 ? sorted[count - 1] : 0,
             slow, GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2, PeakResidentMegabytes(), slowLater);
     }

@@ -89,7 +89,7 @@ public class AdmobController : Component, IAds
 
     public void HandleRewardedAdClosed(object? sender, EventArgs args)
     {
-        // an ad closed after the adapter moved on to a newer object has nothing left to reload
+        // the SDK can still raise events for an adapter whose object has gone; it loads nothing then
         if (IsDestroyed) return;
         RequestRewardedAd();
     }

@@ -32,6 +32,8 @@ public static class AnalyticsServices
     }
 
     static readonly ConditionalWeakTable<Runtime, Sink> sinks = new();
+    // one JSON object a line, from the first byte: no byte-order mark
+    static readonly Encoding NoBom = new UTF8Encoding(false);
 
     /// <summary>Where a running game's events go.</summary>
     public static string PathFor(Runtime runtime) => Path.Combine(runtime.Platform.DataFolder, FileName);
@@ -119,7 +121,7 @@ public static class AnalyticsServices
         }
         try
         {
-            File.AppendAllText(PathFor(runtime), line, Encoding.UTF8);
+            File.AppendAllText(PathFor(runtime), line, NoBom);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException or NotSupportedException or ArgumentException)
         {

@@ -76,8 +76,6 @@ public class GP_UI_Manager : Component
     public const string LoadFailedTitle = "Oops!";
     public const string LoadFailedMessage = "This level could not be loaded. Press OK to go home.";
 
-    static readonly Random random = new();
-
     Action? startFadeCached;
     Action? offFadeCached;
     AdsController.OnAdSuccess? doubleRewardCached;
@@ -467,8 +465,8 @@ public class GP_UI_Manager : Component
         if (patientName_txt != null)
         {
             // a name that fits the patient: from the list of its kind, else the general list
-            var name = patientNames?.Pick(PatientNames.KindOf(level), random);
-            if (name == null && patientsName.Count > 0) name = patientsName[random.Next(patientsName.Count)];
+            var name = patientNames?.Pick(PatientNames.KindOf(level), runtime.Random);
+            if (name == null && patientsName.Count > 0) name = patientsName[runtime.Random.Next(patientsName.Count)];
             if (name != null) patientName_txt.text = name;
         }
         var tasks = level?.CompleteTaskList;
@@ -507,7 +505,7 @@ public class GP_UI_Manager : Component
     }
 
     public string ShowRandomCompletemsg() =>
-        CompleteMsgs.Count > 0 ? CompleteMsgs[random.Next(CompleteMsgs.Count)] ?? "" : "";
+        CompleteMsgs.Count > 0 ? CompleteMsgs[runtime.Random.Next(CompleteMsgs.Count)] ?? "" : "";
 
     public IEnumerator CallCompletePanel()
     {
@@ -540,7 +538,7 @@ public class GP_UI_Manager : Component
         if (rewardCoin_txt != null) rewardCoin_txt.text = "X" + amount.ToString(CultureInfo.InvariantCulture);
         if (rewardCoin2x_txt != null) rewardCoin2x_txt.text = (2 * amount).ToString(CultureInfo.InvariantCulture);
         var general = General_Manager.Instance;
-        if (general != null) general.SaveData.totalCoins += amount;
+        if (general != null) general.SaveData.AddCoins(amount);
         UpdateCoins();
     }
 
@@ -560,7 +558,7 @@ public class GP_UI_Manager : Component
         if (level == null && !IsDestroyed) return;
         int doubled = 2 * (level != null ? level.coinsReward : completedReward);
         var general = General_Manager.Instance;
-        if (general != null) general.SaveData.totalCoins += doubled;
+        if (general != null) general.SaveData.AddCoins(doubled);
         // the gameplay scene was left while the video paid: the coins reach the record, nothing else is left to show
         if (IsDestroyed) return;
         UpdateCoins();

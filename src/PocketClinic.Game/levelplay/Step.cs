@@ -212,8 +212,9 @@ public class Step : Component
         {
             NextStep.SetActive(true);
         }
-        else
+        else if (gm?.ui_manager == null || !gm.ui_manager.isGameFailed)
         {
+            // a level lost while this last step wound down stays lost: no smile, no completion
             if (isExpressionChange)
             {
                 faceExpression = FaceStatus.smile;

@@ -82,6 +82,6 @@ public class InHouseAds : Component
     void Open(string url)
     {
         if (UrlPolicy.IsWebAddress(url)) runtime.Platform.OpenUrl(url);
-        else runtime.Log.Error($"InHouseAds: '{url}' is not a web address; not opened");
+        else runtime.Log.Error($"InHouseAds: '{UrlPolicy.ForLog(url)}' is not a web address; not opened");
     }
 }

@@ -200,14 +200,14 @@ public class MenuUI_Manager : Component
     public void AddCoins(int amount)
     {
         var general = General_Manager.Instance;
-        if (general != null) general.SaveData.totalCoins += amount;
+        if (general != null) general.SaveData.AddCoins(amount);
         UpdateCoins();
     }
 
     public void DeductCoins(int amount)
     {
         var general = General_Manager.Instance;
-        if (general != null) general.SaveData.totalCoins -= amount;
+        if (general != null) general.SaveData.AddCoins(-(long)amount);
         UpdateCoins();
     }
 
@@ -489,7 +489,7 @@ public class MenuUI_Manager : Component
     {
         if (!UrlPolicy.IsWebAddress(url))
         {
-            runtime.Log.Error($"MenuUI_Manager: '{url}' is not a web address; not opened");
+            runtime.Log.Error($"MenuUI_Manager: '{UrlPolicy.ForLog(url)}' is not a web address; not opened");
             return;
         }
         runtime.Platform.OpenUrl(url);

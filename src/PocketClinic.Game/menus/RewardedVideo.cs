@@ -48,7 +48,7 @@ public static class RewardedVideo
             return;
         }
         var general = General_Manager.Instance;
-        if (general != null) general.SaveData.totalCoins += amount;
+        if (general != null) general.SaveData.AddCoins(amount);
     }
 
     public static void Notify(string title, string msg)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using PocketClinic.Engine;
 
 namespace PocketClinic.Game;
@@ -38,10 +39,12 @@ public class General_Manager : Component
 
     /// <summary>Save file name inside the data folder.</summary>
     public const string FileName = "SaveData.json";
-    /// <summary>Suffix of the copy a damaged save file is kept as before it is replaced.</summary>
-    public const string DamagedSuffix = ".bad";
     /// <summary>The date-time form of DR_LastClaimTime: seven fractional digits and the local offset.</summary>
     public const string DateFormat = "yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fffffffzzz";
+    /// <summary>Real seconds between two saves of a changing record; a focus loss saves at once.</summary>
+    public const double MinSaveInterval = 0.5;
+    /// <summary>Real seconds before a failed save is tried again.</summary>
+    public const double RetryInterval = 5.0;
 
     /// <summary>The local clock; tests replace it.</summary>
     public Func<DateTimeOffset> Now { get; set; } = static () => DateTimeOffset.Now;
@@ -51,9 +54,13 @@ public class General_Manager : Component
 
     bool duplicate;
     SaveData? defaults;
-    // the file on disk did not load; it is kept aside before the first save replaces it
+    // the file on disk did not load in full; it is kept aside before the first save replaces it
     bool keepDamagedFile;
     string? lastBadClaimTime;
+    // what the file holds as far as this run knows; a record that differs is saved
+    SaveData? lastWritten;
+    double nextSaveAt;
+    bool saveFailing;
 
     protected override void Awake()
     {
@@ -80,8 +87,9 @@ public class General_Manager : Component
         FillDepartments(SaveData, defaults);
 
         path = runtime.Platform.DataFolder + "/" + FileName;
-        if (File.Exists(path)) LoadDataFromJson();
+        if (FileKinds.Of(path) != FileKind.Missing) LoadDataFromJson();
         else SaveDataToJson();
+        lastWritten ??= SaveData.Clone();
     }
 
     protected override void OnDestroy()
@@ -100,48 +108,139 @@ public class General_Manager : Component
         }
     }
 
+    // Progress reaches the file in the frame it is made (coins paid, a level or a department opened),
+    // so a crash loses at most the level being played; a burst of changes is written twice a second.
+    protected override void LateUpdate()
+    {
+        if (duplicate || SaveData == null || SaveData.SameAs(lastWritten)) return;
+        if (runtime.Clock.realtimeSinceStartup < nextSaveAt) return;
+        SaveDataToJson();
+    }
+
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (duplicate || hasFocus) return;
         SaveDataToJson();
     }
 
-    /// <summary>Merges the save file into the record. A file that does not load leaves the record as it was.</summary>
+    /// <summary>
+    /// Merges the save file into the record: every member that can be read is kept, the rest keep
+    /// their default values, and every value is brought back into its range. A file that did not load
+    /// in full is kept aside at the next save.
+    /// </summary>
     public void LoadDataFromJson()
     {
-        string text;
-        try
+        var log = runtime.Log;
+        switch (StoredFile.TryReadText(path, out var text, out var problem))
         {
-            if (!File.Exists(path)) return;
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            runtime.Log.Error($"{FileName}: could not be read ({ex.Message}); playing on with the default record");
-            keepDamagedFile = true;
-            return;
+            case StoredRead.Missing:
+                return;
+            case StoredRead.Unreadable:
+                log.Error($"{FileName}: could not be read ({problem}); playing on with the default record");
+                keepDamagedFile = true;
+                return;
+            case StoredRead.Damaged:
+                log.Error($"{FileName}: {problem}; playing on with the default record, the file is kept aside at the next save");
+                keepDamagedFile = true;
+                return;
         }
 
+        var problems = new List<string>();
+        var notes = new List<string>();
         try
         {
-            JsonRecord.Merge(text, SaveData);
+            using var doc = JsonRecord.ParseObject(text);
+            var root = doc.RootElement;
+            JsonRecord.MergePartly(root, SaveData, problems, "", static name => name == nameof(SaveData.gameMode_Data));
+            if (root.TryGetProperty(nameof(SaveData.gameMode_Data), out var list) && list.ValueKind != JsonValueKind.Null)
+                ReadDepartments(list, problems, notes);
         }
         catch (JsonRecordException ex)
         {
-            runtime.Log.Error($"{FileName}: {ex.Message}; playing on with the default record, the file is kept as {FileName}{DamagedSuffix} at the next save");
+            log.Error($"{FileName}: {ex.Message}; playing on with the default record, the file is kept aside at the next save");
             keepDamagedFile = true;
             return;
         }
 
-        int before = SaveData.gameMode_Data?.Count ?? 0;
-        if (FillDepartments(SaveData, defaults))
-            runtime.Log.Info($"{FileName}: gameMode_Data held {before} of {SaveData.DepartmentCount} departments; the rest come from the default record");
+        FillDepartments(SaveData, defaults);
+        SaveData.ClampToMeaning(notes);
+        if (problems.Count > 0)
+        {
+            keepDamagedFile = true;
+            log.Error($"{FileName}: {Summary(problems)} could not be read and keep their default values; " +
+                      "everything else is loaded, and the file is kept aside at the next save");
+        }
+        if (notes.Count > 0) log.Info($"{FileName}: {Summary(notes)}");
+        lastWritten = SaveData.Clone();
     }
 
-    /// <summary>Writes the record to the save file in one atomic replace. A failure leaves the record as it is.</summary>
+    static string Summary(List<string> items)
+    {
+        const int shown = 4;
+        var text = string.Join("; ", items.Count > shown ? items.GetRange(0, shown) : items);
+        return items.Count > shown ? $"{text}; and {items.Count - shown} more" : text;
+    }
+
+    // One entry per department, matched by name (an entry without a name counts by its place); a
+    // member an entry lacks comes from the default record. Unknown and repeated entries are dropped.
+    void ReadDepartments(JsonElement list, List<string> problems, List<string> notes)
+    {
+        const string member = nameof(SaveData.gameMode_Data);
+        if (list.ValueKind != JsonValueKind.Array)
+        {
+            problems.Add($"{member}: expected an array, found {list.ValueKind.ToString().ToLowerInvariant()}");
+            return;
+        }
+        var found = new GameModeData?[SaveData.DepartmentCount];
+        int at = -1, dropped = 0, read = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            at++;
+            if (item.ValueKind == JsonValueKind.Null) continue;
+            if (item.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add($"{member}[{at}]: expected an object");
+                continue;
+            }
+            int index;
+            if (item.TryGetProperty(nameof(GameModeData.name), out var name) && name.ValueKind == JsonValueKind.String &&
+                !string.IsNullOrEmpty(name.GetString()))
+                index = DepartmentIndex(name.GetString()!);
+            else index = at < SaveData.DepartmentCount ? at : -1;
+            if (index < 0 || found[index] != null)
+            {
+                dropped++;
+                continue;
+            }
+            var entry = FromDefaults(defaults, index);
+            JsonRecord.MergePartly(item, entry, problems, $"{member}[{at}]");
+            entry.name = ((GameModes)index).ToString();
+            found[index] = entry;
+            read++;
+        }
+        var departments = new List<GameModeData>(SaveData.DepartmentCount);
+        for (int i = 0; i < SaveData.DepartmentCount; i++) departments.Add(found[i] ?? FromDefaults(defaults, i));
+        SaveData.gameMode_Data = departments;
+        if (read < SaveData.DepartmentCount)
+            notes.Add($"{member} held {read} of {SaveData.DepartmentCount} departments; the rest come from the default record");
+        if (dropped > 0) notes.Add($"{member}: {dropped} unknown or repeated entries dropped");
+    }
+
+    static int DepartmentIndex(string name)
+    {
+        for (int i = 0; i < SaveData.DepartmentCount; i++)
+            if (string.Equals(((GameModes)i).ToString(), name, StringComparison.OrdinalIgnoreCase)) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Writes the record to the save file in one atomic replace. A failure leaves the record as it is,
+    /// is logged once until a save works again, and is retried a few seconds later.
+    /// </summary>
     public void SaveDataToJson()
     {
         if (string.IsNullOrEmpty(path)) path = runtime.Platform.DataFolder + "/" + FileName;
+        double now = runtime.Clock.realtimeSinceStartup;
         try
         {
             if (!SaveData.FirstTimeOpen)
@@ -153,15 +252,26 @@ public class General_Manager : Component
             potion = text;
             if (keepDamagedFile)
             {
-                // the old file did not load; keep it for a person to look at rather than overwrite it
-                if (File.Exists(path)) File.Move(path, path + DamagedSuffix, overwrite: true);
+                // the old file did not load in full; keep it for a person to look at rather than overwrite it
+                if (FileKinds.Of(path) != FileKind.Missing)
+                {
+                    var kept = DamagedCopies.KeepAside(path);
+                    if (kept != null) runtime.Log.Info($"{FileName}: the damaged file is kept as {kept}");
+                    else runtime.Log.Error($"{FileName}: the damaged file could not be kept aside; it is replaced");
+                }
                 keepDamagedFile = false;
             }
             AtomicFile.WriteAllText(path, text);
+            lastWritten = SaveData.Clone();
+            nextSaveAt = now + MinSaveInterval;
+            if (saveFailing) runtime.Log.Info($"{FileName}: saved again");
+            saveFailing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonRecordException)
         {
-            runtime.Log.Error($"{FileName}: could not be saved ({ex.Message}); trying again at the next focus loss");
+            nextSaveAt = now + RetryInterval;
+            if (!saveFailing) runtime.Log.Error($"{FileName}: could not be saved to {path} ({ex.Message}); trying again");
+            saveFailing = true;
         }
     }
 
@@ -214,6 +324,11 @@ public class General_Manager : Component
         for (int i = list.Count; i < SaveData.DepartmentCount; i++)
         {
             list.Add(FromDefaults(from, i));
+            filled = true;
+        }
+        if (list.Count > SaveData.DepartmentCount)
+        {
+            list.RemoveRange(SaveData.DepartmentCount, list.Count - SaveData.DepartmentCount);
             filled = true;
         }
         return filled;

@@ -34,6 +34,81 @@ public class SaveData
     /// <summary>Number of departments; the record holds one entry for each, in <see cref="GameModes"/> order.</summary>
     public const int DepartmentCount = 6;
 
+    /// <summary>The daily reward cycle has seven days, 0 to 6.</summary>
+    public const int LastRewardDay = 6;
+
+    /// <summary>Far above any level, video or gift count; an increment never wraps.</summary>
+    public const int MaxCount = 1_000_000;
+
+    /// <summary>
+    /// Adds (or, when negative, takes) coins without ever wrapping: the balance stays in
+    /// [0, int.MaxValue]. Every change of the balance goes through here.
+    /// </summary>
+    public void AddCoins(long amount)
+    {
+        // beyond the balance's own range the sum cannot wrap a long either
+        long sum = (long)totalCoins + Math.Clamp(amount, -(long)uint.MaxValue, uint.MaxValue);
+        totalCoins = (int)Math.Clamp(sum, 0L, int.MaxValue);
+    }
+
+    /// <summary>
+    /// Brings every member back to what it can mean (a loaded file may hold anything); each value
+    /// changed is described in <paramref name="notes"/>.
+    /// </summary>
+    public void ClampToMeaning(ICollection<string> notes)
+    {
+        freeGiftCount = Clamp(nameof(freeGiftCount), freeGiftCount, 0, MaxCount, notes);
+        totalCoins = Clamp(nameof(totalCoins), totalCoins, 0, int.MaxValue, notes);
+        DR_RewardCollected = Clamp(nameof(DR_RewardCollected), DR_RewardCollected, 0, LastRewardDay, notes);
+        TodayRewardCollectd = Clamp(nameof(TodayRewardCollectd), TodayRewardCollectd, 0, 1, notes);
+        DR_LastClaimTime ??= "";
+        if (gameMode_Data == null) return;
+        for (int i = 0; i < gameMode_Data.Count; i++)
+        {
+            var d = gameMode_Data[i];
+            if (d == null) continue;
+            d.name ??= "";
+            d.levelsUnlocked = Clamp($"{d.name}.levelsUnlocked", d.levelsUnlocked, 1, MaxCount, notes);
+            d.videosWatched = Clamp($"{d.name}.videosWatched", d.videosWatched, 0, MaxCount, notes);
+        }
+    }
+
+    static int Clamp(string what, int value, int min, int max, ICollection<string> notes)
+    {
+        if (value >= min && value <= max) return value;
+        int clamped = value < min ? min : max;
+        notes.Add($"{what} {value} -> {clamped}");
+        return clamped;
+    }
+
+    /// <summary>Whether two records would be written the same (compared member by member, no allocation).</summary>
+    public bool SameAs(SaveData? other)
+    {
+        if (other == null) return false;
+        if (freeGiftCount != other.freeGiftCount || totalCoins != other.totalCoins ||
+            DR_RewardCollected != other.DR_RewardCollected || TodayRewardCollectd != other.TodayRewardCollectd ||
+            FirstTimeOpen != other.FirstTimeOpen || !string.Equals(DR_LastClaimTime, other.DR_LastClaimTime, StringComparison.Ordinal))
+            return false;
+        var a = gameMode_Data;
+        var b = other.gameMode_Data;
+        if (a == null || b == null) return a == b;
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            var x = a[i];
+            var y = b[i];
+            if (x == null || y == null)
+            {
+                if (x != y) return false;
+                continue;
+            }
+            if (x.isUnlocked != y.isUnlocked || x.levelsUnlocked != y.levelsUnlocked || x.videosWatched != y.videosWatched ||
+                !string.Equals(x.name, y.name, StringComparison.Ordinal))
+                return false;
+        }
+        return true;
+    }
+
     /// <summary>The record of a fresh install: six departments, ENT open, one level open in each.</summary>
     public static SaveData CreateDefault()
     {

@@ -1,0 +1,77 @@
+using System.Collections.Concurrent;
+
+namespace PocketClinic.Desktop.Art;
+
+/// <summary>
+/// Background threads that turn (sprite, size) requests into pixels through the loader and its disk cache,
+/// so the main thread only uploads. Requests are taken newest first: the size a sprite is wanted at now
+/// matters more than the sizes a zoom passed through.
+/// </summary>
+public sealed class RasterWorkers : IDisposable
+{
+    public readonly record struct Done(string Path, int Width, int Height, RgbaImage Pixels, bool Wanted);
+
+    readonly SpriteArt art;
+    readonly object gate = new();
+    readonly List<(string path, int w, int h, bool wanted)> waiting = new();
+    readonly ConcurrentQueue<Done> done = new();
+    readonly Thread[] threads;
+    bool stopping;
+
+    public RasterWorkers(SpriteArt art, int threadCount)
+    {
+        this.art = art;
+        threads = new Thread[Math.Max(1, threadCount)];
+        for (int i = 0; i < threads.Length; i++)
+        {
+            threads[i] = new Thread(Work) { IsBackground = true, Name = "art raster " + i, Priority = ThreadPriority.BelowNormal };
+            threads[i].Start();
+        }
+    }
+
+    /// <summary>Two, or one on a two-core machine: the main thread and the GL driver keep theirs.</summary>
+    public static int DefaultThreads => Environment.ProcessorCount > 2 ? 2 : 1;
+
+    /// <summary>Queues a picture; <paramref name="wanted"/> marks one being drawn now in a stand-in size.</summary>
+    public void Request(string path, int width, int height, bool wanted)
+    {
+        lock (gate)
+        {
+            waiting.Add((path, width, height, wanted));
+            Monitor.Pulse(gate);
+        }
+    }
+
+    /// <summary>A finished picture, if any (main thread).</summary>
+    public bool TryTake(out Done result) => done.TryDequeue(out result);
+
+    void Work()
+    {
+        while (true)
+        {
+            (string path, int w, int h, bool wanted) job;
+            lock (gate)
+            {
+                while (waiting.Count == 0 && !stopping) Monitor.Wait(gate);
+                if (stopping) return;
+                // what is drawn in a stand-in size goes first, then the newest
+                int pick = waiting.Count - 1;
+                for (int i = waiting.Count - 1; i >= 0; i--)
+                    if (waiting[i].wanted) { pick = i; break; }
+                job = waiting[pick];
+                waiting.RemoveAt(pick);
+            }
+            done.Enqueue(new Done(job.path, job.w, job.h, art.Load(job.path, job.w, job.h, out _), job.wanted));
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            stopping = true;
+            Monitor.PulseAll(gate);
+        }
+        foreach (var t in threads) t.Join(TimeSpan.FromSeconds(2));
+    }
+}

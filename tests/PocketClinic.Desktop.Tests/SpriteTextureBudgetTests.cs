@@ -1,0 +1,122 @@
+using PocketClinic.Desktop.Art;
+using Raylib_cs;
+
+namespace PocketClinic.Desktop.Tests;
+
+/// <summary>Which textures exist when: stand-in sizes, the background workers, the budget. Uploads are counted, not sent to a GPU.</summary>
+public class SpriteTextureBudgetTests
+{
+    const string Svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"100\"><rect width=\"100\" height=\"100\" fill=\"#4FA3E0\"/></svg>";
+
+    sealed class Rig : IDisposable
+    {
+        readonly TempDir dir = new();
+        uint nextId = 1;
+        public readonly List<(uint id, int w, int h)> Uploaded = new();
+        public readonly List<uint> Unloaded = new();
+        public readonly SpriteTextures Textures;
+
+        public Rig(int threads, long budget = SpriteTextures.DefaultBudgetBytes)
+        {
+            var content = Path.Combine(dir.Path, "content");
+            Directory.CreateDirectory(Path.Combine(content, "sprites"));
+            foreach (var name in new[] { "a", "b", "c" }) File.WriteAllText(Path.Combine(content, "sprites", name + ".svg"), Svg);
+            Textures = new SpriteTextures(content, Path.Combine(dir.Path, "cache"), _ => { }, threads, budget,
+                upload: image =>
+                {
+                    var t = new Texture2D { Id = nextId++, Width = image.Width, Height = image.Height };
+                    Uploaded.Add((t.Id, t.Width, t.Height));
+                    return t;
+                },
+                unload: t => Unloaded.Add(t.Id));
+        }
+
+        /// <summary>Ends frames until the workers have delivered what was asked (real threads: bounded wait).</summary>
+        public void SettleWorkers(Func<bool> done)
+        {
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!done() && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(5);
+                Textures.EndFrame();
+            }
+            Assert.True(done(), "the raster workers did not deliver");
+        }
+
+        public void Dispose()
+        {
+            Textures.Dispose();
+            dir.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_new_size_is_drawn_with_the_nearest_loaded_one_until_the_workers_made_it()
+    {
+        using var rig = new Rig(threads: 1);
+        var small = rig.Textures.Get("sprites/a", 100, 100);
+        Assert.Single(rig.Uploaded);
+
+        // a zoom: the bigger size is not made on the spot, the loaded one stands in
+        var during = rig.Textures.Get("sprites/a", 300, 300);
+        Assert.Equal(small.Id, during.Id);
+
+        rig.SettleWorkers(() => rig.Uploaded.Count == 2);
+        var after = rig.Textures.Get("sprites/a", 300, 300);
+        Assert.NotEqual(small.Id, after.Id);
+        Assert.Equal(ArtBuckets.Snap(300), after.Width);
+    }
+
+    [Fact]
+    public void Without_workers_every_size_is_made_when_first_drawn()
+    {
+        using var rig = new Rig(threads: 0);
+        var small = rig.Textures.Get("sprites/a", 100, 100);
+        var big = rig.Textures.Get("sprites/a", 300, 300);
+        Assert.NotEqual(small.Id, big.Id);
+        Assert.Equal(2, rig.Uploaded.Count);
+    }
+
+    [Fact]
+    public void Prefetched_art_is_ready_for_its_first_draw_and_made_only_once()
+    {
+        using var rig = new Rig(threads: 1);
+        var sprite = new PocketClinic.Engine.Sprite("sprites/b", 100, 100);
+        rig.Textures.Prefetch(sprite, 200, 200);
+        rig.Textures.Prefetch(sprite, 200, 200);
+        Assert.Empty(rig.Uploaded); // nothing reaches the GPU before it is drawn
+        rig.SettleWorkers(() => rig.Textures.PendingCount == 0);
+
+        rig.Textures.Get(sprite, 200, 200);
+        Assert.Single(rig.Uploaded);
+        Assert.Equal(1, rig.Textures.Art.RasterizeCount);
+    }
+
+    [Fact]
+    public void Over_the_budget_the_least_recently_drawn_go_first_and_what_is_on_screen_stays()
+    {
+        int bytes = ArtBuckets.Snap(100) * ArtBuckets.Snap(100) * 4;
+        using var rig = new Rig(threads: 0, budget: bytes * 2);
+        var a = rig.Textures.Get("sprites/a", 100, 100);
+        rig.Textures.EndFrame();
+        rig.Textures.EndFrame();
+        var b = rig.Textures.Get("sprites/b", 100, 100);
+        rig.Textures.EndFrame();
+        rig.Textures.EndFrame();
+        // a third picture: the budget holds two, and a (drawn longest ago) goes
+        var c = rig.Textures.Get("sprites/c", 100, 100);
+        rig.Textures.EndFrame();
+        Assert.Equal(new[] { a.Id }, rig.Unloaded);
+        Assert.Equal(2, rig.Textures.TextureCount);
+        Assert.Equal(bytes * 2, rig.Textures.ResidentBytes);
+
+        // all three on screen at once: over budget, yet nothing drawn this frame is let go
+        rig.Textures.Get("sprites/a", 100, 100);
+        rig.Textures.Get("sprites/b", 100, 100);
+        rig.Textures.Get("sprites/c", 100, 100);
+        rig.Textures.EndFrame();
+        Assert.Equal(3, rig.Textures.TextureCount);
+        Assert.DoesNotContain(b.Id, rig.Unloaded);
+        Assert.DoesNotContain(c.Id, rig.Unloaded);
+    }
+}
