@@ -83,6 +83,25 @@ sealed class LevelsEyePlay
         if (eye != null) TryLenses(step, eye, wrongFirst);
         for (int i = 0; i < step._subSteps.Length; i++)
             if (step._subSteps[i] is SelectionPanel panel) Choose(step, panel);
+        for (int i = 0; i < step._subSteps.Length; i++)
+            if (step._subSteps[i] is PressCorrectItem quiz) Answer(step, quiz);
+    }
+
+    /// <summary>Taps, for each item the quiz asks in turn, the answer with its id.</summary>
+    void Answer(Step step, PressCorrectItem quiz)
+    {
+        Assert.NotNull(rig.RunUntil(() => quiz.gameObject.activeInHierarchy, 3f));
+        var answers = new List<Sprite_Click_Check>();
+        level.gameObject.GetComponentsInChildren(answers, includeInactive: true);
+        for (int n = 0; n < quiz.itemsOnDisplay.Count; n++)
+        {
+            rig.Run(1.2f);
+            int want = quiz.itemsOnDisplay[n].item_Id;
+            var card = answers.Find(a => a.isPressCorrectItem && a.PressCorrectItemManager == quiz && a.id == want && a.gameObject.activeInHierarchy);
+            Assert.True(card != null, $"{step.name}: no answer {want}");
+            PointerDriver.Tap(rig, PointerInput.ScreenFromWorld(card!.transform.position));
+            Assert.Equal(n + 1, quiz.stepsCompleted);
+        }
     }
 
     /// <summary>Taps the option the player picks (the middle one) once the panel is up.</summary>
