@@ -22,6 +22,20 @@ public class HeadlessHostTests
         Assert.Equal(roots, rt.Scenes.ActiveScene.RootObjects.Count);
     }
 
+    [Fact]
+    public void A_seeded_runtime_replays_the_same_draws_in_another_runtime()
+    {
+        static int[] Draws(Runtime rt) => new[] { rt.Random.Next(1000), rt.Random.Next(1000), rt.Random.Next(1000), rt.Random.Next(1000) };
+        var first = new Runtime(new HeadlessPlatform());
+        first.Reseed(42);
+        var expected = Draws(first);
+        var second = new Runtime(new HeadlessPlatform());
+        second.Reseed(42);
+        Assert.Equal(expected, Draws(second));
+        first.Reseed(42);
+        Assert.Equal(expected, Draws(first));
+    }
+
     static Template FindAnyTemplate(Assets assets)
     {
         var dir = Path.Combine(FixtureContent, "templates");
@@ -75,7 +89,7 @@ public class ScrollRectTests
     [InlineData(0.5f, 1f, 0f)]
     public void Normalised_position_places_the_content_in_the_viewport(float h, float v, float expectX)
     {
-        new Runtime(new HeadlessPlatform());
+        new Runtime(new HeadlessPlatform()).MakeCurrent();
         var canvas = new SceneObject("canvas", isRectTransform: true);
         canvas.AddComponent<Canvas>();
         var view = new SceneObject("view", isRectTransform: true);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using PocketClinic.Autoplay;
 using PocketClinic.Engine;
 
@@ -7,8 +6,7 @@ namespace PocketClinic.Game.Tests;
 /// <summary>The autoplayer on the shipped content: the test level played through, and levels it cannot finish.</summary>
 public class AutoplayTests
 {
-    static string ContentRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
+    static string ContentRoot() => ShippedContent.Root;
 
     [Fact]
     public void The_test_level_is_played_to_the_complete_screen_through_the_pointer_alone()
@@ -210,7 +208,7 @@ public class AutoplayTests
             var level = Head.Replace("TIME", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)) + "\n" + steps;
             File.WriteAllText(Path.Combine(root, "templates", "levels", "TEST", "broken.yaml"), level);
             var list = Path.Combine(root, "design", "levels_TEST.yaml");
-            int index = File.ReadAllLines(list).Count(l => l.TrimStart().StartsWith("- "));
+            int index = File.ReadAllLines(list).Count(l => l.TrimStart().StartsWith("- ", StringComparison.Ordinal));
             File.AppendAllText(list, "  - templates/levels/TEST/broken.yaml\n");
 
             var result = HeadlessAutoplay.Run(root, "TEST", index);

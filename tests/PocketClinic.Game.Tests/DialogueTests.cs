@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using PocketClinic.Engine;
 
 namespace PocketClinic.Game.Tests;
@@ -7,8 +6,7 @@ namespace PocketClinic.Game.Tests;
 /// <summary>The shipped dialogue boxes that the nurse reads out: the menu's welcome and the level's description card.</summary>
 public class DialogueTests
 {
-    static string ContentRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
+    static string ContentRoot() => ShippedContent.Root;
 
     static void TapAt(HeadlessHost host, SceneObject obj)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using PocketClinic.Engine;
 
 namespace PocketClinic.Game.Tests;
@@ -7,8 +6,7 @@ namespace PocketClinic.Game.Tests;
 /// <summary>The shipped gameplay screens under the back key (Escape, the phone's back button), and the pause panel's size.</summary>
 public class GameplayBackKeyTests
 {
-    static string ContentRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
+    static string ContentRoot() => ShippedContent.Root;
 
     sealed class Play
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using PocketClinic.Engine;
 
 namespace PocketClinic.Game.Tests;
@@ -7,8 +6,7 @@ namespace PocketClinic.Game.Tests;
 /// <summary>The shipped gameplay screens, built from the content folder and pressed like a player would.</summary>
 public class GameplayUiContentTests
 {
-    static string ContentRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
+    static string ContentRoot() => ShippedContent.Root;
 
     static (HeadlessHost host, GP_UI_Manager ui) OpenGameplay()
     {

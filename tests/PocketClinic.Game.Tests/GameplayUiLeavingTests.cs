@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using PocketClinic.Engine;
 
 namespace PocketClinic.Game.Tests;
@@ -39,8 +38,7 @@ public class GameplayUiLeavingTests
         Assert.Equal(Vector3.Zero, rig.ui.NoticeBar.localPosition);
     }
 
-    static string ContentRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
+    static string ContentRoot() => ShippedContent.Root;
 
     static (HeadlessHost host, GP_UI_Manager ui, List<int> loads) OpenGameplay(string testLevel)
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using PocketClinic.Autoplay;
 using PocketClinic.Engine;
 
@@ -7,8 +6,7 @@ namespace PocketClinic.Game.Tests;
 /// <summary>A new player's first visit played through the pointer, with every way the stand-in ads can behave.</summary>
 public class JourneyTests
 {
-    static string ContentRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
+    static string ContentRoot() => ShippedContent.Root;
 
     static (JourneyAutoplayer player, List<string> lines, string data) Play(AdsMode mode)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using PocketClinic.Engine;
 
 namespace PocketClinic.Game.Tests;
@@ -21,8 +20,7 @@ sealed class LevelsDentalRig
     public readonly DragItemHandler trayItem;
     public readonly List<string> log = new();
 
-    public static string ContentRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
+    public static string ContentRoot() => ShippedContent.Root;
 
     public LevelsDentalRig(string levelPath)
     {

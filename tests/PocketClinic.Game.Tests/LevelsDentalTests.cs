@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using PocketClinic.Autoplay;
 using PocketClinic.Engine;
 using Xunit;
@@ -64,8 +63,7 @@ public class LevelsDentalTests
         Assert.True(level.task1!.GetComponent<Step>()!.isPickFromTray, "the first step must bring the tray up");
     }
 
-    static string ContentRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
+    static string ContentRoot() => ShippedContent.Root;
 
     /// <summary>The shipped list, in the real gameplay scene, played by the autoplayer through the pointer.</summary>
     [Theory]

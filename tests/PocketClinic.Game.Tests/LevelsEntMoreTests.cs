@@ -13,7 +13,7 @@ namespace PocketClinic.Game.Tests;
 public class LevelsEntMoreTests
 {
     const int First = 5;   // zero-based: ENT level 6
-    const int Count = 7;   // every ENT level, the first five included
+    const int Count = 10;  // every ENT level, the first five included
 
     public static IEnumerable<object[]> Indices()
     {
@@ -37,9 +37,8 @@ public class LevelsEntMoreTests
     {
         var root = ContentRoot();
         var list = File.ReadAllText(Path.Combine(root, "design", "levels_ENT.yaml"));
-        var modes = File.ReadAllText(Path.Combine(root, "design", "modes_ENT.yaml"));
         for (int i = 0; i < Count; i++) Assert.Contains(Path1(i), list);
-        Assert.Contains($"totalLevels: {Count}", modes);
+        ShippedContent.AssertDesignNumber("modes_ENT.yaml", "totalLevels", Count);
     }
 
     [Theory]
@@ -188,10 +187,5 @@ public class LevelsEntMoreTests
         return null;
     }
 
-    static string ContentRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "build.yaml"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "content");
-    }
+    static string ContentRoot() => ShippedContent.Root;
 }

@@ -46,12 +46,7 @@ public class LevelsEntTests
         Assert.Contains("totalLevels: ", modes);
     }
 
-    static string ContentRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "build.yaml"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "content");
-    }
+    static string ContentRoot() => ShippedContent.Root;
 
     static LevelPlayRig Load(string level)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using PocketClinic.Engine;
 
 namespace PocketClinic.Game.Tests;
@@ -18,12 +17,7 @@ sealed class LevelsEyePlay
     public readonly List<int> lensesTried = new();
     public bool completed;
 
-    public static string RepoContent([CallerFilePath] string here = "")
-    {
-        var dir = new DirectoryInfo(Path.GetDirectoryName(here)!);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "build.yaml"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "content");
-    }
+    public static string RepoContent() => ShippedContent.Root;
 
     public LevelsEyePlay(string levelPath)
     {
@@ -89,6 +83,25 @@ sealed class LevelsEyePlay
         if (eye != null) TryLenses(step, eye, wrongFirst);
         for (int i = 0; i < step._subSteps.Length; i++)
             if (step._subSteps[i] is SelectionPanel panel) Choose(step, panel);
+        for (int i = 0; i < step._subSteps.Length; i++)
+            if (step._subSteps[i] is PressCorrectItem quiz) Answer(step, quiz);
+    }
+
+    /// <summary>Taps, for each item the quiz asks in turn, the answer with its id.</summary>
+    void Answer(Step step, PressCorrectItem quiz)
+    {
+        Assert.NotNull(rig.RunUntil(() => quiz.gameObject.activeInHierarchy, 3f));
+        var answers = new List<Sprite_Click_Check>();
+        level.gameObject.GetComponentsInChildren(answers, includeInactive: true);
+        for (int n = 0; n < quiz.itemsOnDisplay.Count; n++)
+        {
+            rig.Run(1.2f);
+            int want = quiz.itemsOnDisplay[n].item_Id;
+            var card = answers.Find(a => a.isPressCorrectItem && a.PressCorrectItemManager == quiz && a.id == want && a.gameObject.activeInHierarchy);
+            Assert.True(card != null, $"{step.name}: no answer {want}");
+            PointerDriver.Tap(rig, PointerInput.ScreenFromWorld(card!.transform.position));
+            Assert.Equal(n + 1, quiz.stepsCompleted);
+        }
     }
 
     /// <summary>Taps the option the player picks (the middle one) once the panel is up.</summary>

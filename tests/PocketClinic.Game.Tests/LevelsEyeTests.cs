@@ -12,7 +12,7 @@ public class LevelsEyeTests
         foreach (var line in list)
         {
             var t = line.Trim();
-            if (t.StartsWith("- templates/")) data.Add(t.Substring(2).Trim());
+            if (t.StartsWith("- templates/", StringComparison.Ordinal)) data.Add(t.Substring(2).Trim());
         }
         return data;
     }
@@ -60,8 +60,7 @@ public class LevelsEyeTests
     public void The_department_lists_every_level_and_counts_them()
     {
         var root = LevelsEyePlay.RepoContent();
-        var modes = File.ReadAllText(Path.Combine(root, "design", "modes_EYE.yaml"));
-        Assert.Contains($"totalLevels: {Levels().Count}", modes);
+        ShippedContent.AssertDesignNumber("modes_EYE.yaml", "totalLevels", Levels().Count);
         Assert.True(Levels().Count >= 5);
         for (int i = 1; i <= Levels().Count; i++)
             Assert.True(File.Exists(Path.Combine(root, "templates", "levels", "EYE", $"level{i:00}.yaml")));

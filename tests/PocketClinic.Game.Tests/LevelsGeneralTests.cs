@@ -12,7 +12,7 @@ namespace PocketClinic.Game.Tests;
 /// </summary>
 public class LevelsGeneralTests
 {
-    const int Count = 6;
+    const int Count = 10;
 
     public static IEnumerable<object[]> Indices()
     {
@@ -36,9 +36,8 @@ public class LevelsGeneralTests
     {
         var root = ContentRoot();
         var list = File.ReadAllText(Path.Combine(root, "design", "levels_GENERAL.yaml"));
-        var modes = File.ReadAllText(Path.Combine(root, "design", "modes_GENERAL.yaml"));
         for (int i = 0; i < Count; i++) Assert.Contains(Path1(i), list);
-        Assert.Contains($"totalLevels: {Count}", modes);
+        ShippedContent.AssertDesignNumber("modes_GENERAL.yaml", "totalLevels", Count);
     }
 
     [Theory]
@@ -190,10 +189,5 @@ public class LevelsGeneralTests
         return null;
     }
 
-    static string ContentRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "build.yaml"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "content");
-    }
+    static string ContentRoot() => ShippedContent.Root;
 }

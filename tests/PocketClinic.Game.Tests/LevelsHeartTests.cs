@@ -36,9 +36,8 @@ public class LevelsHeartTests
     {
         var root = ContentRoot();
         var list = File.ReadAllText(Path.Combine(root, "design", "levels_HEART.yaml"));
-        var modes = File.ReadAllText(Path.Combine(root, "design", "modes_HEART.yaml"));
         for (int i = 0; i < Count; i++) Assert.Contains(Path1(i), list);
-        Assert.Contains($"totalLevels: {Count}", modes);
+        ShippedContent.AssertDesignNumber("modes_HEART.yaml", "totalLevels", Count);
     }
 
     [Theory]
@@ -190,10 +189,5 @@ public class LevelsHeartTests
         return null;
     }
 
-    static string ContentRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "build.yaml"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "content");
-    }
+    static string ContentRoot() => ShippedContent.Root;
 }

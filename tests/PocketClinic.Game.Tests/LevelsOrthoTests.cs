@@ -37,9 +37,8 @@ public class LevelsOrthoTests
     {
         var root = ContentRoot();
         var list = File.ReadAllText(Path.Combine(root, "design", "levels_ORTHO.yaml"));
-        var modes = File.ReadAllText(Path.Combine(root, "design", "modes_ORTHO.yaml"));
         for (int i = 0; i < Count; i++) Assert.Contains(Path1(i), list);
-        Assert.Contains($"totalLevels: {Count}", modes);
+        ShippedContent.AssertDesignNumber("modes_ORTHO.yaml", "totalLevels", Count);
     }
 
     [Theory]
@@ -134,7 +133,7 @@ public class LevelsOrthoTests
         Assert.NotNull(strip);
         var wrong = new List<Button>();
         foreach (var b in All<Button>(strip!.gameObject))
-            if (b.gameObject.name.StartsWith("I") && !BindsTo(b, strip, nameof(ItemScroller.MultiSelection))) wrong.Add(b);
+            if (b.gameObject.name.StartsWith('I') && !BindsTo(b, strip, nameof(ItemScroller.MultiSelection))) wrong.Add(b);
         Assert.Equal(2, wrong.Count);
         // the step is told once every helping thing is in, and only those count
         Assert.Equal(3, strip.itemTemplatesObject.Count);
@@ -220,10 +219,5 @@ public class LevelsOrthoTests
         return null;
     }
 
-    static string ContentRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "build.yaml"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "content");
-    }
+    static string ContentRoot() => ShippedContent.Root;
 }

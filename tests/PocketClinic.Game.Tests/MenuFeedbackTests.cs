@@ -113,7 +113,7 @@ public class MenuFeedbackTests
         for (int i = 0; i < 4; i++) mode.UnlockedModeReward();
         Assert.False(price.activeSelf);
         Assert.True(mode.Levelno[eye]!.gameObject.activeSelf);
-        Assert.Equal("0/5", mode.Levelno[eye]!.text);
+        Assert.Equal($"0/{mode.gameModes[eye]!.totalLevels}", mode.Levelno[eye]!.text);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using PocketClinic.Engine;
 
 namespace PocketClinic.Game.Tests;
@@ -323,7 +324,7 @@ public class MenuRewardTests
         var gift = r.OpenGift();
         int n = gift.totalItems;
         Assert.True(n >= 3);
-        Assert.Equal(gift.GiftList[0].rewardAmount.ToString(), gift.reward_text!.text);
+        Assert.Equal(gift.GiftList[0].rewardAmount.ToString(CultureInfo.InvariantCulture), gift.reward_text!.text);
         Assert.False(gift.GiftList[0].coins_parent!.activeSelf);
         Assert.Equal(gift.GiftList[0].coins_parent!.transform.localPosition.X, gift.card_parent!.transform.localPosition.X);
 
@@ -471,7 +472,7 @@ public class MenuRewardTests
         rig.Step(2.5);
         Assert.True(rig.General.mins >= 8);
         Assert.Equal(0, rig.General.SaveData.totalCoins);
-        Assert.Equal("0" + rig.General.mins.ToString(), PlayTime(rig).min_txt!.text);
+        Assert.Equal("0" + rig.General.mins.ToString(CultureInfo.InvariantCulture), PlayTime(rig).min_txt!.text);
     }
 }
 
@@ -517,7 +518,23 @@ public class MenuRewardAllocationTests
         string shown = daily.timer_Txt!.text;
         Assert.StartsWith("04:59:", shown);
         // the countdown label is a new text once a second, nothing else
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.InRange(AllocatingFrames(rig, 300), 4, 6);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // the label's text only: a short string a second
+        Assert.True(bytes < 6 * 64, $"{bytes} bytes in 300 frames");
         Assert.NotEqual(shown, daily.timer_Txt.text);
     }
+}
+
+public class DailyCountdownTextTests
+{
+    [Theory]
+    [InlineData(3 * 3600 + 4 * 60 + 5, "03:04:05")]
+    [InlineData(25 * 3600, "25:00:00")]
+    [InlineData(0, "00:00:00")]
+    [InlineData(-5, "00:00:00")]
+    [InlineData(123 * 3600 + 59 * 60 + 59, "123:59:59")]
+    public void The_countdown_reads_whole_hours_minutes_and_seconds(int seconds, string shown) =>
+        Assert.Equal(shown, DailyReward_Manager.Countdown(TimeSpan.FromSeconds(seconds)));
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using PocketClinic.Engine;
 
 namespace PocketClinic.Game.Tests;
@@ -13,8 +12,7 @@ sealed class MenuRig : IDisposable
     public readonly string dataDir = Path.Combine(Path.GetTempPath(), "pc-menu-" + Guid.NewGuid().ToString("N"));
     public readonly HeadlessHost host;
 
-    public static string ContentRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
+    public static string ContentRoot() => ShippedContent.Root;
 
     public MenuRig(Action<General_Manager>? beforeMenu = null, AdsMode ads = AdsMode.both)
     {

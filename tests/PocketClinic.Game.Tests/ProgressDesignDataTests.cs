@@ -5,12 +5,7 @@ namespace PocketClinic.Game.Tests;
 
 public sealed class ProgressDesignDataTests
 {
-    static string RepoContent([CallerFilePath] string here = "")
-    {
-        var dir = new DirectoryInfo(Path.GetDirectoryName(here)!);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "build.yaml"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "content");
-    }
+    static string RepoContent() => ShippedContent.Root;
 
     static string FixtureContent([CallerFilePath] string here = "") =>
         Path.Combine(Path.GetDirectoryName(here)!, "ProgressGolden", "content");

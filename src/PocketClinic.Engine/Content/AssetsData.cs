@@ -1,3 +1,5 @@
+using PocketClinic.Engine.Content;
+
 namespace PocketClinic.Engine;
 
 public sealed partial class Assets

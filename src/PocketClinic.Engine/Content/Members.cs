@@ -1,4 +1,5 @@
 using System.Reflection;
+using PocketClinic.Engine.Content;
 
 namespace PocketClinic.Engine;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PocketClinic.Engine.Content;
 
 namespace PocketClinic.Engine;
 

@@ -3,28 +3,40 @@ using YamlDotNet.Core.Events;
 
 namespace PocketClinic.Engine;
 
-/// <summary>A YAML node with the line it starts on.</summary>
+/// <summary>
+/// A YAML node with where it sits in the text. The loader reads lines from it; the content editor
+/// uses the character span to replace exactly the node's text.
+/// </summary>
 internal abstract class YNode
 {
-    public int Line;
+    /// <summary>Character offsets: the node's text is [Start, End).</summary>
+    public int Start, End;
+    public int Line, Column;
+    /// <summary>The key this node is the value of, when it is a mapping value.</summary>
+    public YScalar? Key;
 }
 
 internal sealed class YScalar : YNode
 {
     public string Value = "";
-    public bool Quoted;
+    /// <summary>Written without quotes or a block marker: only such a scalar can mean null.</summary>
+    public bool Plain;
 
     /// <summary>A plain ~, null or empty scalar.</summary>
-    public bool IsNull => !Quoted && (Value.Length == 0 || Value == "~" || Value == "null" || Value == "Null" || Value == "NULL");
+    public bool IsNull => Plain && (Value.Length == 0 || Value == "~" || Value == "null" || Value == "Null" || Value == "NULL");
 }
 
 internal sealed class YSeq : YNode
 {
+    /// <summary>Written in brackets, <c>[a, b]</c>.</summary>
+    public bool Flow;
     public readonly List<YNode> Items = new();
 }
 
 internal sealed class YMap : YNode
 {
+    /// <summary>Written in braces, <c>{ a: 1 }</c>.</summary>
+    public bool Flow;
     public readonly List<KeyValuePair<YScalar, YNode>> Entries = new();
 
     public YNode? Get(string key)
@@ -36,8 +48,10 @@ internal sealed class YMap : YNode
 }
 
 /// <summary>
-/// Reads one YAML document into a small node tree with line numbers. Anchors and aliases are refused:
-/// content never needs them and they would let a small file expand without bound.
+/// Reads one YAML document into a small node tree with lines, columns and character spans. The game
+/// and the design commands both read files through here, so they can never see a file differently.
+/// Anchors and aliases are refused: content never needs them and they would let a small file expand
+/// without bound.
 /// </summary>
 internal static class YamlTree
 {
@@ -53,7 +67,7 @@ internal static class YamlTree
             parser.Consume<DocumentStart>();
             YNode? root;
             if (parser.Accept<DocumentEnd>(out _)) root = null;
-            else root = ReadNode(parser, file, 0);
+            else root = ReadNode(parser, text, file, 0);
             parser.Consume<DocumentEnd>();
             if (!parser.Accept<StreamEnd>(out _))
             {
@@ -82,7 +96,7 @@ internal static class YamlTree
         return nl >= 0 ? s[..nl].Trim() : s.Trim();
     }
 
-    static YNode ReadNode(IParser parser, string file, int depth)
+    static YNode ReadNode(IParser parser, string text, string file, int depth)
     {
         var ev = parser.Current ?? throw new ContentException(file, 0, "", "malformed YAML: unexpected end");
         int line = (int)ev.Start.Line;
@@ -92,40 +106,61 @@ internal static class YamlTree
             case AnchorAlias:
                 throw new ContentException(file, line, "", "YAML aliases (*name) are not supported in content");
             case Scalar s:
-                parser.MoveNext();
-                return new YScalar
-                {
-                    Line = line,
-                    Value = s.Value,
-                    Quoted = s.Style is ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted or ScalarStyle.Literal or ScalarStyle.Folded,
-                };
-            case SequenceStart:
             {
                 parser.MoveNext();
-                var seq = new YSeq { Line = line };
-                while (!parser.Accept<SequenceEnd>(out _)) seq.Items.Add(ReadNode(parser, file, depth + 1));
+                var node = new YScalar { Value = s.Value, Plain = s.Style == ScalarStyle.Plain };
+                Place(node, ev);
+                return node;
+            }
+            case SequenceStart ss:
+            {
                 parser.MoveNext();
+                var seq = new YSeq { Flow = ss.Style == SequenceStyle.Flow };
+                Place(seq, ev);
+                while (!parser.Accept<SequenceEnd>(out _)) seq.Items.Add(ReadNode(parser, text, file, depth + 1));
+                var end = parser.Current!;
+                parser.MoveNext();
+                seq.End = seq.Flow ? Closing(text, (int)end.Start.Index) : seq.Items.Count > 0 ? seq.Items[^1].End : seq.Start;
                 return seq;
             }
-            case MappingStart:
+            case MappingStart ms:
             {
                 parser.MoveNext();
-                var map = new YMap { Line = line };
+                var map = new YMap { Flow = ms.Style == MappingStyle.Flow };
+                Place(map, ev);
                 while (!parser.Accept<MappingEnd>(out _))
                 {
-                    var keyNode = ReadNode(parser, file, depth + 1);
+                    var keyNode = ReadNode(parser, text, file, depth + 1);
                     if (keyNode is not YScalar key)
                         throw new ContentException(file, keyNode.Line, "", "a mapping key must be a plain word");
                     if (map.Get(key.Value) != null)
                         throw new ContentException(file, key.Line, "", $"'{key.Value}' is written twice");
-                    var value = ReadNode(parser, file, depth + 1);
+                    var value = ReadNode(parser, text, file, depth + 1);
+                    value.Key = key;
                     map.Entries.Add(new KeyValuePair<YScalar, YNode>(key, value));
                 }
+                var end = parser.Current!;
                 parser.MoveNext();
+                map.End = map.Flow ? Closing(text, (int)end.Start.Index) : map.Entries.Count > 0 ? map.Entries[^1].Value.End : map.Start;
                 return map;
             }
             default:
                 throw new ContentException(file, line, "", $"malformed YAML: unexpected {ev.GetType().Name}");
         }
+    }
+
+    /// <summary>Just past the bracket that closes a flow collection (the parser marks the bracket itself).</summary>
+    static int Closing(string text, int at)
+    {
+        while (at < text.Length && text[at] != ']' && text[at] != '}') at++;
+        return Math.Min(at + 1, text.Length);
+    }
+
+    static void Place(YNode node, ParsingEvent ev)
+    {
+        node.Start = (int)ev.Start.Index;
+        node.End = (int)ev.End.Index;
+        node.Line = (int)ev.Start.Line;
+        node.Column = (int)ev.Start.Column;
     }
 }

@@ -43,6 +43,14 @@ public sealed class Runtime
     /// <summary>Where sounds play; silent until the host plugs in a device.</summary>
     public IAudioOutput Audio { get; set; }
 
+    /// <summary>
+    /// The one random source game code draws from (names, messages, sounds, blur, blends). Unseeded it
+    /// differs run to run; <see cref="Reseed"/> fixes it so a test or a reported run can be replayed.
+    /// </summary>
+    public Random Random { get; private set; } = new();
+
+    public void Reseed(int seed) => Random = new Random(seed);
+
     readonly List<Component?> startList = new();
     readonly List<Component?> updateList = new();
     readonly List<Component?> lateUpdateList = new();

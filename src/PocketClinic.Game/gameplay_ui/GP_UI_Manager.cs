@@ -74,8 +74,6 @@ public class GP_UI_Manager : Component
     public const string LoadFailedTitle = "Oops!";
     public const string LoadFailedMessage = "This level could not be loaded. Press OK to go home.";
 
-    static readonly Random random = new();
-
     Action? startFadeCached;
     Action? offFadeCached;
     AdsController.OnAdSuccess? doubleRewardCached;
@@ -462,7 +460,7 @@ public class GP_UI_Manager : Component
         gm?.trayObj?.SetActive(false);
         ShowFadeImg(UI_fadeDelay);
         if (patientName_txt != null && patientsName.Count > 0)
-            patientName_txt.text = patientsName[random.Next(patientsName.Count)];
+            patientName_txt.text = patientsName[runtime.Random.Next(patientsName.Count)];
         var level = gm?.current_Level;
         var tasks = level?.CompleteTaskList;
         SetTaskLine(task1_txt, tasks, 0);
@@ -500,7 +498,7 @@ public class GP_UI_Manager : Component
     }
 
     public string ShowRandomCompletemsg() =>
-        CompleteMsgs.Count > 0 ? CompleteMsgs[random.Next(CompleteMsgs.Count)] ?? "" : "";
+        CompleteMsgs.Count > 0 ? CompleteMsgs[runtime.Random.Next(CompleteMsgs.Count)] ?? "" : "";
 
     public IEnumerator CallCompletePanel()
     {

@@ -22,8 +22,6 @@ public class TextTyper : Component
     public string textToType = "";
     public Text? textComponent;
 
-    static readonly Random random = new();
-
     protected override void Awake()
     {
         textComponent = GetComponent<Text>();
@@ -111,7 +109,7 @@ public class TextTyper : Component
     {
         if (mainAudioSource == null) return;
         float v = volumeVariation;
-        mainAudioSource.volume = 1f - v + (float)random.NextDouble() * 2f * v;
+        mainAudioSource.volume = 1f - v + (float)runtime.Random.NextDouble() * 2f * v;
     }
 
     public void OffObject()

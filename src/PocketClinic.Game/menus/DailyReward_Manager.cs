@@ -59,6 +59,9 @@ public class DailyReward_Manager : Component
     AdsController.OnAdSuccess? nextRewardCached;
     AdsController.OnAdSuccess? reward2xCached;
     long shownSeconds = -1;
+    string? parsedText;
+    bool parsedOk;
+    DateTimeOffset parsedWhen;
 
     protected override void OnEnable()
     {
@@ -103,7 +106,16 @@ public class DailyReward_Manager : Component
     {
         var now = Now();
         var data = Record;
-        if (data == null || !General_Manager.TryParseDate(data.DR_LastClaimTime, out var when)) return now - TimeSpan.FromSeconds(1);
+        if (data == null) return now - TimeSpan.FromSeconds(1);
+        // the countdown asks every second; the stored text is parsed again only when it changes
+        var stored = data.DR_LastClaimTime;
+        if (!ReferenceEquals(stored, parsedText))
+        {
+            parsedOk = General_Manager.TryParseDate(stored, out parsedWhen);
+            parsedText = stored;
+        }
+        if (!parsedOk) return now - TimeSpan.FromSeconds(1);
+        var when = parsedWhen;
         var latest = now + Period;
         if (when > latest)
         {
@@ -262,7 +274,18 @@ public class DailyReward_Manager : Component
     public static string Countdown(TimeSpan left)
     {
         if (left < TimeSpan.Zero) left = TimeSpan.Zero;
-        return string.Format(CultureInfo.InvariantCulture, CountdownFormat, (int)left.TotalHours, left.Minutes, left.Seconds);
+        // CountdownFormat's text written straight into one new string: nothing else allocated, no boxing
+        var h = NumberStrings.TwoDigits((int)left.TotalHours);
+        var parts = (h, NumberStrings.TwoDigits(left.Minutes), NumberStrings.TwoDigits(left.Seconds));
+        return string.Create(h.Length + 6, parts, static (span, p) =>
+        {
+            p.Item1.AsSpan().CopyTo(span);
+            int i = p.Item1.Length;
+            span[i] = ':';
+            p.Item2.AsSpan().CopyTo(span[(i + 1)..]);
+            span[i + 3] = ':';
+            p.Item3.AsSpan().CopyTo(span[(i + 4)..]);
+        });
     }
 
     public void OpenRewardPanel()

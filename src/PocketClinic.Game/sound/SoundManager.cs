@@ -42,7 +42,6 @@ public class SoundManager : Component
     public const float TickInterval = 0.25f;
     public const int TickCount = 5;
 
-    readonly Random random = new();
     // a scene missing a clip or source says so once, not at every press
     readonly HashSet<string> reported = new();
 
@@ -174,7 +173,7 @@ public class SoundManager : Component
             ReportOnce(listName, "has no clips");
             return;
         }
-        PlayOnce(clips[random.Next(clips.Length)], listName);
+        PlayOnce(clips[runtime.Random.Next(clips.Length)], listName);
     }
 
     void PlayOnce(AudioClip? clip, string what)

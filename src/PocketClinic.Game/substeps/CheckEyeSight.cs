@@ -18,8 +18,6 @@ public class CheckEyeSight : SubStep
     public Vector3 rotationValue_target;
     public Vector3 rotationValue_start = Vector3.Zero;
 
-    static readonly Random blur = new();
-
     protected override void Start()
     {
         ThingsDoneStart();
@@ -32,7 +30,7 @@ public class CheckEyeSight : SubStep
         if (substepCompleted) return;
         if (LenseSprite != null && id >= 1 && id <= lenseList.Count) LenseSprite.sprite = lenseList[id - 1];
         bool right = Eye_value == id;
-        ShowChart(right ? 0 : blur.Next(1, 3));
+        ShowChart(right ? 0 : runtime.Random.Next(1, 3));
         if (right) SubStepCompleted();
         AnswerFlash.Play(answer_indicator, right ? AnswerFlash.Right : AnswerFlash.Wrong);
         if (LenseSprite != null)

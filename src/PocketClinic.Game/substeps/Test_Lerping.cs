@@ -13,8 +13,6 @@ public class Test_Lerping : Component
     public Transform? targetObj;
     public float LerpSpeed;
 
-    static readonly Random blend = new();
-
     protected override void Start()
     {
         StartCoroutine(Travel());
@@ -27,14 +25,14 @@ public class Test_Lerping : Component
         while (true)
         {
             float t = 0f;
-            float r = (float)blend.NextDouble();
+            float r = (float)runtime.Random.NextDouble();
             while (t < 1f)
             {
                 Place(t, r);
                 t += Time.deltaTime * LerpSpeed;
                 yield return null;
             }
-            r = (float)blend.NextDouble();
+            r = (float)runtime.Random.NextDouble();
             while (t > 0f)
             {
                 Place(t, r);

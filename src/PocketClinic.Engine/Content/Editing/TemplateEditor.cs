@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using PocketClinic.Engine.Content;
 
 namespace PocketClinic.Engine;
 
@@ -80,8 +81,8 @@ public sealed class TemplateEditor : IDisposable
         Runtime.Assets = Assets;
         try
         {
-            var tree = YamlSource.Parse(text, contentPath);
-            IsScene = tree is SMap m && m.Entries.Count == 1 && m.Get("objects") != null;
+            var tree = YamlTree.Parse(text, contentPath);
+            IsScene = tree is YMap m && m.Entries.Count == 1 && m.Get("objects") != null;
             var roots = Assets.BuildForEditing(contentPath, IsScene, text);
             binding = new FileBinding(tree, roots, IsScene, contentPath);
             for (int i = 0; i < binding.Bound.Count; i++) before.Add(binding.Snapshot(binding.Bound[i].Component));
@@ -175,8 +176,8 @@ public sealed class TemplateEditor : IDisposable
         var patcher = new YamlPatcher(Text);
         var changes = new List<FieldChange>();
         var problems = new List<string>();
-        var pendingOverrides = new Dictionary<SMap, List<KeyValuePair<string, string>>>(ReferenceEqualityComparer.Instance);
-        var overrideOrder = new List<SMap>();
+        var pendingOverrides = new Dictionary<YMap, List<KeyValuePair<string, string>>>(ReferenceEqualityComparer.Instance);
+        var overrideOrder = new List<YMap>();
         var after = new List<Dictionary<string, VText>>(binding.Bound.Count);
 
         for (int i = 0; i < binding.Bound.Count; i++)
@@ -194,7 +195,7 @@ public sealed class TemplateEditor : IDisposable
                 if (newValue.FirstProblem() is { } problem) { problems.Add($"{change.Label}: {problem}"); continue; }
                 if (b.Instance == null)
                 {
-                    if (b.Body is SMap body)
+                    if (b.Body is YMap body)
                     {
                         var node = body.Get(field);
                         if (node != null) PatchValue(patcher, node, oldValue, newValue);
@@ -230,8 +231,8 @@ public sealed class TemplateEditor : IDisposable
         {
             var pairs = pendingOverrides[inst];
             var overrides = inst.Get("overrides");
-            if (overrides is SMap ovMap) foreach (var (k, v) in pairs) patcher.Insert(ovMap, k, v);
-            else if (overrides is SScalar { IsNull: true }) foreach (var (k, v) in pairs) patcher.Insert(overrides, k, v);
+            if (overrides is YMap ovMap) foreach (var (k, v) in pairs) patcher.Insert(ovMap, k, v);
+            else if (overrides is YScalar { IsNull: true }) foreach (var (k, v) in pairs) patcher.Insert(overrides, k, v);
             else patcher.Insert(inst, "overrides", YamlPatcher.FlowMap(pairs));
         }
 
@@ -273,16 +274,16 @@ public sealed class TemplateEditor : IDisposable
     // ---- writing values ----
 
     /// <summary>Rewrites only the parts of a value that changed: list elements one by one, record fields by key.</summary>
-    static void PatchValue(YamlPatcher patcher, SNode src, VText old, VText neu)
+    static void PatchValue(YamlPatcher patcher, YNode src, VText old, VText neu)
     {
         if (old.Text == neu.Text) return;
-        if (neu.Items != null && old.Items != null && src is SSeq seq &&
+        if (neu.Items != null && old.Items != null && src is YSeq seq &&
             seq.Items.Count == neu.Items.Length && old.Items.Length == neu.Items.Length)
         {
             for (int i = 0; i < seq.Items.Count; i++) PatchValue(patcher, seq.Items[i], old.Items[i], neu.Items[i]);
             return;
         }
-        if (neu.Fields != null && old.Fields != null && src is SMap map)
+        if (neu.Fields != null && old.Fields != null && src is YMap map)
         {
             foreach (var (name, value) in neu.Fields)
             {
@@ -295,14 +296,14 @@ public sealed class TemplateEditor : IDisposable
             }
             return;
         }
-        patcher.Replace(src, neu.Short != null && src is SSeq { Items.Count: 2 } ? neu.Short : neu.Text);
+        patcher.Replace(src, neu.Short != null && src is YSeq { Items.Count: 2 } ? neu.Short : neu.Text);
     }
 
     /// <summary>The value node of an override already written for this field (the last one wins, as in loading).</summary>
-    static SNode? FindOverride(FileBinding.BoundComponent b, string field)
+    static YNode? FindOverride(FileBinding.BoundComponent b, string field)
     {
-        if (b.Instance!.Get("overrides") is not SMap map) return null;
-        SNode? found = null;
+        if (b.Instance!.Get("overrides") is not YMap map) return null;
+        YNode? found = null;
         foreach (var (key, value) in map.Entries)
         {
             var k = key.Value;
@@ -331,7 +332,7 @@ public sealed class TemplateEditor : IDisposable
             FileBinding check;
             try
             {
-                var tree = YamlSource.Parse(updated, ContentPath);
+                var tree = YamlTree.Parse(updated, ContentPath);
                 check = new FileBinding(tree, assets.BuildForEditing(ContentPath, IsScene, updated), IsScene, ContentPath);
             }
             catch (ContentException ex)
@@ -369,9 +370,9 @@ internal sealed class FileBinding
         /// <summary>Path from the file's root, for messages and labels.</summary>
         public string ObjectPath = "";
         /// <summary>The component's field mapping (or empty value) when this file writes the component.</summary>
-        public SNode? Body;
+        public YNode? Body;
         /// <summary>The nested template instance the component comes from, when another file writes it.</summary>
-        public SMap? Instance;
+        public YMap? Instance;
         /// <summary>Path from the instance's root to the component's object.</summary>
         public string ChildPath = "";
         /// <summary>Why an override in this file cannot reach the component; null when it can.</summary>
@@ -384,7 +385,7 @@ internal sealed class FileBinding
     readonly string file;
     readonly ValueText writer;
 
-    public FileBinding(SNode? tree, List<SceneObject> roots, bool isScene, string file)
+    public FileBinding(YNode? tree, List<SceneObject> roots, bool isScene, string file)
     {
         Roots = roots;
         this.isScene = isScene;
@@ -392,7 +393,7 @@ internal sealed class FileBinding
         writer = new ValueText(RefPath);
         if (isScene)
         {
-            var objects = ((SMap)tree!).Get("objects") as SSeq;
+            var objects = ((YMap)tree!).Get("objects") as YSeq;
             int n = objects?.Items.Count ?? 0;
             if (n != roots.Count) throw Mismatch("", "root objects");
             for (int i = 0; i < n; i++) BindObject(objects!.Items[i], roots[i], roots[i].name);
@@ -407,26 +408,26 @@ internal sealed class FileBinding
     ContentEditException Mismatch(string path, string what) =>
         new($"{file}: {(path.Length > 0 ? path + ": " : "")}the file's {what} do not match what it builds; it cannot be edited in place");
 
-    void BindObject(SNode node, SceneObject obj, string path)
+    void BindObject(YNode node, SceneObject obj, string path)
     {
-        if (node is not SMap map) throw Mismatch(path, "object");
+        if (node is not YMap map) throw Mismatch(path, "object");
         if (map.Get("template") != null)
         {
             BindInstance(map, obj, obj, "", path);
             return;
         }
-        var comps = map.Get("components") as SSeq;
+        var comps = map.Get("components") as YSeq;
         int n = comps?.Items.Count ?? 0;
         if (n != obj.Components.Count) throw Mismatch(path, "components");
         for (int i = 0; i < n; i++)
         {
-            if (comps!.Items[i] is not SMap item || item.Entries.Count != 1) throw Mismatch(path, "components");
+            if (comps!.Items[i] is not YMap item || item.Entries.Count != 1) throw Mismatch(path, "components");
             var c = obj.Components[i];
             var type = ComponentTypes.FindComponent(item.Entries[0].Key.Value, out _);
             if (type != c.GetType()) throw Mismatch(path, "components");
             Bound.Add(new BoundComponent { Component = c, ObjectPath = path, Body = item.Entries[0].Value });
         }
-        var kids = map.Get("children") as SSeq;
+        var kids = map.Get("children") as YSeq;
         int k = kids?.Items.Count ?? 0;
         if (k != obj.Children.Count) throw Mismatch(path, "children");
         for (int i = 0; i < k; i++)
@@ -436,7 +437,7 @@ internal sealed class FileBinding
         }
     }
 
-    void BindInstance(SMap instance, SceneObject instanceRoot, SceneObject obj, string rel, string path)
+    void BindInstance(YMap instance, SceneObject instanceRoot, SceneObject obj, string rel, string path)
     {
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)

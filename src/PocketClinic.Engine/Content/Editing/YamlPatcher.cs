@@ -13,8 +13,8 @@ internal sealed partial class YamlPatcher
     readonly string newline;
     readonly List<Edit> edits = new();
     // keys to add, gathered per mapping so several land as one tidy edit
-    readonly Dictionary<SNode, List<KeyValuePair<string, string>>> inserts = new(ReferenceEqualityComparer.Instance);
-    readonly List<SNode> insertOrder = new();
+    readonly Dictionary<YNode, List<KeyValuePair<string, string>>> inserts = new(ReferenceEqualityComparer.Instance);
+    readonly List<YNode> insertOrder = new();
 
     readonly struct Edit
     {
@@ -41,9 +41,9 @@ internal sealed partial class YamlPatcher
     public bool IsEmpty => edits.Count == 0 && inserts.Count == 0;
 
     /// <summary>Replaces a value's text. An empty value (<c>key:</c> and nothing) gets the text after its colon.</summary>
-    public void Replace(SNode node, string value)
+    public void Replace(YNode node, string value)
     {
-        if (node is SScalar { Plain: true, Value.Length: 0 } && node.Key != null)
+        if (node is YScalar { Plain: true, Value.Length: 0 } && node.Key != null)
         {
             int at = AfterColon(node.Key);
             edits.Add(new Edit(at, at, " " + value, 0));
@@ -53,9 +53,9 @@ internal sealed partial class YamlPatcher
     }
 
     /// <summary>Adds <c>key: value</c> to a mapping, or to an empty value that becomes a mapping.</summary>
-    public void Insert(SNode target, string key, string value)
+    public void Insert(YNode target, string key, string value)
     {
-        if (target is not SMap && target is not SScalar { IsNull: true })
+        if (target is not YMap && target is not YScalar { IsNull: true })
             throw new InvalidOperationException("keys can only be added to a mapping or an empty value");
         if (!inserts.TryGetValue(target, out var list))
         {
@@ -91,9 +91,9 @@ internal sealed partial class YamlPatcher
         return sb.ToString();
     }
 
-    Edit InsertEdit(SNode target, List<KeyValuePair<string, string>> pairs)
+    Edit InsertEdit(YNode target, List<KeyValuePair<string, string>> pairs)
     {
-        if (target is SScalar empty)
+        if (target is YScalar empty)
         {
             var flow = FlowMap(pairs);
             if (empty.Value.Length == 0 && empty.Key != null)
@@ -103,7 +103,7 @@ internal sealed partial class YamlPatcher
             }
             return new Edit(empty.Start, empty.End, flow, 0);
         }
-        var map = (SMap)target;
+        var map = (YMap)target;
         if (map.Flow)
         {
             if (map.Entries.Count == 0) return new Edit(map.Start, map.End, FlowMap(pairs), 0);
@@ -134,17 +134,17 @@ internal sealed partial class YamlPatcher
     }
 
     /// <summary>Where an entry's text ends: its value's end, or just after the colon when the value is empty.</summary>
-    int EntryEnd(KeyValuePair<SScalar, SNode> entry)
+    int EntryEnd(KeyValuePair<YScalar, YNode> entry)
     {
         var v = entry.Value;
-        if (v is SScalar { Plain: true, Value.Length: 0 }) return AfterColon(entry.Key);
+        if (v is YScalar { Plain: true, Value.Length: 0 }) return AfterColon(entry.Key);
         int end = v.End;
         // block scalars end on the line after their text
         while (end > v.Start && (text[end - 1] == '\n' || text[end - 1] == '\r')) end--;
         return end;
     }
 
-    int AfterColon(SScalar key)
+    int AfterColon(YScalar key)
     {
         int i = key.End;
         // a quoted key's span includes its quotes; a plain key's ends at the word

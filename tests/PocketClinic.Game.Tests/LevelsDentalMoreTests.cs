@@ -1,0 +1,209 @@
+using System.Numerics;
+using PocketClinic.Autoplay;
+using PocketClinic.Engine;
+using Xunit;
+
+namespace PocketClinic.Game.Tests;
+
+/// <summary>
+/// DENTAL levels 6 to 10: each one played by the autoplayer through the pointer in the gameplay scene,
+/// each one's data complete, each one with a wrong answer possible, five kinds of sub-step and two drags,
+/// and their openings and endings not shared by too many of the department's ten levels.
+/// </summary>
+public class LevelsDentalMoreTests
+{
+    // zero-based indices of the levels these tests cover; the department holds First + New.Length
+    const int First = 5;
+    static readonly int[] New = { 5, 6 };
+
+    public static IEnumerable<object[]> Indices()
+    {
+        foreach (var i in New) yield return new object[] { i };
+    }
+
+    static string Path1(int i) => $"templates/levels/DENTAL/level{i + 1:00}.yaml";
+
+    [Theory]
+    [MemberData(nameof(Indices))]
+    public void The_autoplayer_finishes_each_level_in_the_gameplay_scene_with_a_quarter_of_its_time_left(int level)
+    {
+        var result = HeadlessAutoplay.Run(ContentRoot(), "DENTAL", level);
+        Assert.True(result.Passed, $"DENTAL:{level} {result.LevelName}: {result.Reason}");
+        Assert.True(result.GameSeconds <= result.TimeLimit * 0.75, $"DENTAL:{level}: {result.GameSeconds:0.0} s of {result.TimeLimit} s");
+        Assert.True(result.Errors.Count == 0, string.Join("\n", result.Errors));
+    }
+
+    [Fact]
+    public void The_department_lists_every_level_and_counts_them()
+    {
+        var root = ContentRoot();
+        var list = File.ReadAllText(Path.Combine(root, "design", "levels_DENTAL.yaml"));
+        var modes = File.ReadAllText(Path.Combine(root, "design", "modes_DENTAL.yaml"));
+        for (int i = 0; i < First + New.Length; i++) Assert.Contains(Path1(i), list);
+        Assert.Contains($"totalLevels: {First + New.Length}", modes);
+    }
+
+    [Theory]
+    [MemberData(nameof(Indices))]
+    public void Level_data_is_complete_and_every_target_sits_between_the_notice_bar_and_the_tray(int index)
+    {
+        var (rig, lm, steps) = Load(Path1(index));
+        Assert.InRange(steps.Count, 6, 12);
+        // the task bar ticks once per step and once per item of a multiple-choice strip
+        Assert.Equal(steps.Count + MultipleChoiceItems(lm.gameObject), lm.totalTask);
+        int n = lm.totalTask;
+        Assert.Equal(n < 7 ? 150 : n == 7 ? 170 : n <= 9 ? 200 : n == 10 ? 240 : 260, lm.coinsReward);
+        Assert.True(lm.CompleteTaskList.Length >= 4);
+        Assert.False(string.IsNullOrWhiteSpace(lm.tasksDescription));
+        Assert.True(lm.timeToComplete >= 60, "a fair time limit");
+        Assert.NotNull(lm.characterManager);
+        Assert.Equal(4, lm.characterManager!.faceSprites.Length);
+        Assert.True(steps[0].isPickFromTray && steps[0]._input == InputType.Auto, "the first step shows the tray");
+        foreach (var step in steps)
+        {
+            Assert.True(step.IsHelpHand && step.isNoticetask && !string.IsNullOrWhiteSpace(step.TaskNotice), $"{step.name} gives no hint");
+            Assert.NotNull(step.step_AS);
+            Assert.NotEmpty(step._subSteps);
+            foreach (var sub in step._subSteps)
+            {
+                Assert.NotNull(sub);
+                Assert.Same(step, sub!._parent);
+            }
+            if (step.isPutInTray) Assert.NotNull(step.PutTrayObjectPlaceHolder);
+            if (step._input != InputType.Click)
+            {
+                var target = FindTarget(step);
+                Assert.True(target != null, $"{step.name} has no drop target");
+                AssertInPlayArea(target!.transform.position, $"{step.name}: target '{target.name}'");
+                // the hand ends on the target
+                Assert.True(Vector2.Distance(new Vector2(step.ToPos.X, step.ToPos.Y), new Vector2(target.transform.position.X, target.transform.position.Y)) < 0.3f,
+                    $"{step.name}: the hand points at ({step.ToPos.X}, {step.ToPos.Y}), the target is at {target.transform.position}");
+            }
+            else AssertInPlayArea(new Vector3(step.ToPos.X, step.ToPos.Y, 0), $"{step.name}: the tap hint");
+            // a drag of the level's own thing: the hand starts on it
+            if (step._input == InputType.Drag)
+            {
+                var from = new Vector2(step.FromPos.X, step.FromPos.Y);
+                bool onIt = false;
+                foreach (var d in All<DragItemHandler>(lm.gameObject))
+                    if (d != rig.trayItem && Vector2.Distance(from, new Vector2(d.transform.position.X, d.transform.position.Y)) < 0.3f) onIt = true;
+                Assert.True(onIt, $"{step.name}: the hand starts at ({from.X}, {from.Y}), where there is nothing to drag");
+            }
+        }
+        // things the player taps or drags
+        var root = lm.gameObject;
+        foreach (var d in All<DragItemHandler>(root))
+            if (d != rig.trayItem) AssertInPlayArea(d.transform.position, $"draggable '{d.name}'");
+        foreach (var c in All<Sprite_Click_Check>(root)) AssertInPlayArea(c.transform.position, $"answer '{c.name}'");
+        Assert.Empty(rig.platform.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(Indices))]
+    public void Each_new_level_can_be_got_wrong_and_mixes_five_kinds_and_two_drags(int index)
+    {
+        var (_, lm, steps) = Load(Path1(index));
+        var kinds = new HashSet<string>();
+        bool wrongPossible = false;
+        int drags = 0;
+        foreach (var step in steps)
+        {
+            if (step._input == InputType.Drag) drags++;
+            foreach (var sub in step._subSteps)
+            {
+                kinds.Add(KindOf(sub!));
+                if (sub is PressCorrectItem) wrongPossible = true;
+            }
+        }
+        if (All<SpriteChanger>(lm.gameObject).Count > 0) kinds.Add(nameof(SpriteChanger));
+        Assert.True(wrongPossible, $"{Path1(index)}: nothing the player can get wrong");
+        Assert.True(kinds.Count >= 5, $"{Path1(index)}: only {string.Join(", ", kinds)}");
+        Assert.True(drags >= 2, $"{Path1(index)}: {drags} drag steps");
+    }
+
+    [Fact]
+    public void No_opening_or_ending_of_a_new_level_is_shared_by_too_many_of_the_department()
+    {
+        var firsts = new Dictionary<string, int>();
+        var lasts = new Dictionary<string, int>();
+        var newFirsts = new List<string>();
+        var newLasts = new List<string>();
+        for (int i = 0; i < First + New.Length; i++)
+        {
+            var (_, _, steps) = Load(Path1(i));
+            Tally(firsts, Signature(steps[0]));
+            Tally(lasts, Signature(steps[^1]));
+            if (i >= First) { newFirsts.Add(Signature(steps[0])); newLasts.Add(Signature(steps[^1])); }
+        }
+        // the older five are reworked on their own; a new level must not add to a crowded opening or ending
+        foreach (var sig in newFirsts) Assert.True(firsts[sig] <= 3, $"{firsts[sig]} levels open with {sig}");
+        foreach (var sig in newLasts) Assert.True(lasts[sig] <= 4, $"{lasts[sig]} levels end with {sig}");
+        Assert.DoesNotContain("Auto/sprites/tools/dental_mirror/CameraZooming", newFirsts);
+    }
+
+    // a plain sub-step that holds a strip of items to press one by one stands for the strip
+    static string KindOf(SubStep sub) =>
+        sub.GetType() == typeof(SubStep) && sub.gameObject.GetComponentInChildren<ItemScroller>(true) != null ? "ItemScroller multiple choice" : sub.GetType().Name;
+
+    /// <summary>What a player sees a step ask for: the gesture, the tool, and the kinds of its sub-steps.</summary>
+    static string Signature(Step step)
+    {
+        var parts = new List<string> { step._input.ToString(), step.TrayObject.PlaceHolder?.path ?? "-" };
+        foreach (var sub in step._subSteps) parts.Add(KindOf(sub!));
+        return string.Join("/", parts);
+    }
+
+    static void Tally(Dictionary<string, int> d, string key) => d[key] = d.TryGetValue(key, out var c) ? c + 1 : 1;
+
+    // the notice bar covers the screen above y 2.0 while it shows; the tray, risen, ends at y -2.3
+    static void AssertInPlayArea(Vector3 p, string what)
+    {
+        Assert.True(p.Y <= 1.95f && p.Y >= -2.2f, $"{what} at y {p.Y:0.00} is under the notice bar or the tray");
+        Assert.True(MathF.Abs(p.X) <= 2.5f, $"{what} at x {p.X:0.00} is off the side of the screen");
+    }
+
+    static (LevelPlayRig, Level_Manager, List<Step>) Load(string level)
+    {
+        var rig = new LevelPlayRig(level, ContentRoot());
+        Assert.NotNull(rig.RunUntil(() => rig.gm.current_Level != null, 5));
+        var lm = rig.gm.current_Level!;
+        var steps = new List<Step>();
+        for (var s = lm.task1; s != null; s = s.GetComponent<Step>()!.NextStep)
+        {
+            steps.Add(s.GetComponent<Step>()!);
+            Assert.True(steps.Count <= 30, "the steps go round in a circle");
+        }
+        return (rig, lm, steps);
+    }
+
+    static int MultipleChoiceItems(SceneObject root)
+    {
+        var items = new HashSet<(ItemScroller, int)>();
+        foreach (var b in All<Button>(root))
+            foreach (var call in b.onClick.bindings)
+                if (call.target is ItemScroller s && call.method.Name == nameof(ItemScroller.MultiSelection) && call.argument is int i) items.Add((s, i));
+        return items.Count;
+    }
+
+    static List<T> All<T>(SceneObject root) where T : class
+    {
+        var list = new List<T>();
+        root.GetComponentsInChildren(list, includeInactive: true);
+        return list;
+    }
+
+    static SceneObject? FindTarget(Step step)
+    {
+        var kids = step.gameObject.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].tag == DragItemHandler.TaskColliderTag) return kids[i];
+        return null;
+    }
+
+    static string ContentRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "build.yaml"))) dir = dir.Parent;
+        return Path.Combine(dir!.FullName, "content");
+    }
+}
