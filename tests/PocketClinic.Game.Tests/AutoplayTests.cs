@@ -209,7 +209,7 @@ public class AutoplayTests
             var level = Head.Replace("TIME", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)) + "\n" + steps;
             File.WriteAllText(Path.Combine(root, "templates", "levels", "TEST", "broken.yaml"), level);
             var list = Path.Combine(root, "design", "levels_TEST.yaml");
-            int index = File.ReadAllLines(list).Count(l => l.TrimStart().StartsWith("- "));
+            int index = File.ReadAllLines(list).Count(l => l.TrimStart().StartsWith("- ", StringComparison.Ordinal));
             File.AppendAllText(list, "  - templates/levels/TEST/broken.yaml\n");
 
             var result = HeadlessAutoplay.Run(root, "TEST", index);
