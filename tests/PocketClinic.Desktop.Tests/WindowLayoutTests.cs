@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using PocketClinic.Desktop.Drawing;
 using PocketClinic.Desktop.Window;
@@ -136,7 +137,7 @@ public class WindowLayoutTests
         foreach (var f in frames.Split(' '))
         {
             var n = f.Split(',');
-            got.Add(ledger.Frame(int.Parse(n[0]), int.Parse(n[1]), n[2] == "1"));
+            got.Add(ledger.Frame(int.Parse(n[0], CultureInfo.InvariantCulture), int.Parse(n[1], CultureInfo.InvariantCulture), n[2] == "1"));
         }
         Assert.Equal(expected, string.Join(",", got));
     }

@@ -206,7 +206,7 @@ public sealed class VirtualScreen : IDisposable
 
     static void Terminate(int pid)
     {
-        try { Kill(pid, 15); }
+        try { _ = Kill(pid, 15); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 

@@ -89,7 +89,7 @@ public class ScrollRectTests
     [InlineData(0.5f, 1f, 0f)]
     public void Normalised_position_places_the_content_in_the_viewport(float h, float v, float expectX)
     {
-        new Runtime(new HeadlessPlatform());
+        new Runtime(new HeadlessPlatform()).MakeCurrent();
         var canvas = new SceneObject("canvas", isRectTransform: true);
         canvas.AddComponent<Canvas>();
         var view = new SceneObject("view", isRectTransform: true);

@@ -69,7 +69,7 @@ public class LifecycleTests
         Recorder.Log.Clear();
         a.SetActive(false);
         for (int i = 0; i < 120; i++) rt.Tick(1 / 60f);
-        Assert.Equal(new[] { "a:Ping" }, Recorder.Log.Where(s => !s.EndsWith("Disable")).ToArray());
+        Assert.Equal(new[] { "a:Ping" }, Recorder.Log.Where(s => !s.EndsWith("Disable", StringComparison.Ordinal)).ToArray());
         a.SetActive(true);
         Recorder.Log.Clear();
         r.StartCoroutine(loop); // resumes after its wait: the next tick comes at once

@@ -210,7 +210,7 @@ public class HierarchyTests
     [InlineData(false, 1f, 0f)]
     public void SetParent_keeps_world_position_when_asked(bool stays, float expectX, float expectLocalX)
     {
-        new Runtime(new HeadlessPlatform());
+        new Runtime(new HeadlessPlatform()).MakeCurrent();
         var parent = new SceneObject("p");
         parent.transform.localPosition = new Vector3(1, 0, 0);
         var o = new SceneObject("o");
@@ -223,7 +223,7 @@ public class HierarchyTests
     [Fact]
     public void Sibling_index_reorders_children()
     {
-        new Runtime(new HeadlessPlatform());
+        new Runtime(new HeadlessPlatform()).MakeCurrent();
         var p = new SceneObject("p");
         var a = new SceneObject("a"); a.SetParent(p);
         var b = new SceneObject("b"); b.SetParent(p);
@@ -250,7 +250,7 @@ public class HierarchyTests
     [Fact]
     public void Rotation_is_composed_through_parents()
     {
-        new Runtime(new HeadlessPlatform());
+        new Runtime(new HeadlessPlatform()).MakeCurrent();
         var p = new SceneObject("p");
         p.transform.localEulerAngles = new Vector3(0, 0, 90);
         var o = new SceneObject("o");
@@ -276,7 +276,7 @@ public class SceneLoadTests
         var rt = new Runtime(new HeadlessPlatform());
         rt.Scenes.SetBuildList(new[] { new SceneEntry(0, "First", "a"), new SceneEntry(1, "Menu", "b") });
         var built = new List<string>();
-        rt.Scenes.Builder = e => { built.Add(e.name); new SceneObject("from-" + e.name); };
+        rt.Scenes.Builder = e => { built.Add(e.name); _ = new SceneObject("from-" + e.name); };
         rt.Scenes.LoadNow(rt.Scenes.Resolve(0));
         var keep = new SceneObject("keep");
         Component.DontDestroyOnLoad(keep);

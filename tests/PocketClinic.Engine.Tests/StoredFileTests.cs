@@ -7,8 +7,11 @@ namespace PocketClinic.Engine.Tests;
 /// <summary>Stored files are read only when they are regular files of a sane size.</summary>
 public class StoredFileTests
 {
+    // the path goes as UTF-8 (LPUTF8Str), which CA2101 does not recognise as a marshalling
+    #pragma warning disable CA2101
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    static extern int MakeFifo(string path, uint mode);
+    static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+    #pragma warning restore CA2101
 
     [Theory]
     [InlineData("regular", StoredRead.Read)]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using PocketClinic.Engine;
 
@@ -103,11 +104,11 @@ public sealed class AnalyticsTests : IDisposable
         else if (extra != null && extra.Contains('='))
         {
             var kv = extra.Split('=');
-            Assert.Equal(int.Parse(kv[1]), e.GetProperty("parameters").GetProperty(kv[0]).GetInt32());
+            Assert.Equal(int.Parse(kv[1], CultureInfo.InvariantCulture), e.GetProperty("parameters").GetProperty(kv[0]).GetInt32());
         }
         else if (extra != null)
         {
-            Assert.Equal(double.Parse(extra), e.GetProperty("value").GetDouble());
+            Assert.Equal(double.Parse(extra, CultureInfo.InvariantCulture), e.GetProperty("value").GetDouble());
         }
         else
         {

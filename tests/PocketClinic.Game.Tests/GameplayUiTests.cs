@@ -450,6 +450,7 @@ public class GameplayUiLevelPanelTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(root, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
     [Fact]

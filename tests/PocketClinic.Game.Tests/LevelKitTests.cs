@@ -32,7 +32,7 @@ public class LevelKitTests
         int rings = 0;
         foreach (var r in renderers)
         {
-            if (r.sprite?.path.StartsWith("sprites/items/target_ring") != true) continue;
+            if (r.sprite?.path.StartsWith("sprites/items/target_ring", StringComparison.Ordinal) != true) continue;
             var o = r.gameObject;
             if (!o.CompareTag(DragItemHandler.TaskColliderTag)) continue;
             rings++;
@@ -43,7 +43,7 @@ public class LevelKitTests
         }
         // a ring that is not on a target would be a leftover of the hand-written targets
         foreach (var r in renderers)
-            if (r.sprite?.path.StartsWith("sprites/items/target_ring") == true && r.transform.parent?.gameObject.CompareTag(DragItemHandler.TaskColliderTag) == true)
+            if (r.sprite?.path.StartsWith("sprites/items/target_ring", StringComparison.Ordinal) == true && r.transform.parent?.gameObject.CompareTag(DragItemHandler.TaskColliderTag) == true)
                 Assert.Fail($"{level}: {r.gameObject.name} is a ring drawn beside a target's collider instead of the kit target");
         Assert.True(rings > 0, $"{level} has no kit target");
 

@@ -13,7 +13,7 @@ namespace PocketClinic.Game.Tests;
 public class LevelsEntMoreTests
 {
     const int First = 5;   // zero-based: ENT level 6
-    const int Count = 8;   // every ENT level, the first five included
+    const int Count = 10;  // every ENT level, the first five included
 
     public static IEnumerable<object[]> Indices()
     {

@@ -12,7 +12,7 @@ public class LevelsEyeTests
         foreach (var line in list)
         {
             var t = line.Trim();
-            if (t.StartsWith("- templates/")) data.Add(t.Substring(2).Trim());
+            if (t.StartsWith("- templates/", StringComparison.Ordinal)) data.Add(t.Substring(2).Trim());
         }
         return data;
     }

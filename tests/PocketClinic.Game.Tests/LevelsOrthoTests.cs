@@ -133,7 +133,7 @@ public class LevelsOrthoTests
         Assert.NotNull(strip);
         var wrong = new List<Button>();
         foreach (var b in All<Button>(strip!.gameObject))
-            if (b.gameObject.name.StartsWith("I") && !BindsTo(b, strip, nameof(ItemScroller.MultiSelection))) wrong.Add(b);
+            if (b.gameObject.name.StartsWith('I') && !BindsTo(b, strip, nameof(ItemScroller.MultiSelection))) wrong.Add(b);
         Assert.Equal(2, wrong.Count);
         // the step is told once every helping thing is in, and only those count
         Assert.Equal(3, strip.itemTemplatesObject.Count);

@@ -23,6 +23,7 @@ public class MenuLevelPanelTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
     LevelSelection_Manager OpenPanel(int levelsUnlocked, int totalLevels)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using PocketClinic.Engine;
 
 namespace PocketClinic.Game.Tests;
@@ -323,7 +324,7 @@ public class MenuRewardTests
         var gift = r.OpenGift();
         int n = gift.totalItems;
         Assert.True(n >= 3);
-        Assert.Equal(gift.GiftList[0].rewardAmount.ToString(), gift.reward_text!.text);
+        Assert.Equal(gift.GiftList[0].rewardAmount.ToString(CultureInfo.InvariantCulture), gift.reward_text!.text);
         Assert.False(gift.GiftList[0].coins_parent!.activeSelf);
         Assert.Equal(gift.GiftList[0].coins_parent!.transform.localPosition.X, gift.card_parent!.transform.localPosition.X);
 
@@ -471,7 +472,7 @@ public class MenuRewardTests
         rig.Step(2.5);
         Assert.True(rig.General.mins >= 8);
         Assert.Equal(0, rig.General.SaveData.totalCoins);
-        Assert.Equal("0" + rig.General.mins.ToString(), PlayTime(rig).min_txt!.text);
+        Assert.Equal("0" + rig.General.mins.ToString(CultureInfo.InvariantCulture), PlayTime(rig).min_txt!.text);
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using PocketClinic.Engine;
 
@@ -43,7 +44,7 @@ public sealed class ProgressSaveFileTests : IDisposable
         for (int i = 0; i < 6; i++)
         {
             chars[i] = d.gameMode_Data[i].isUnlocked ? 'U' : '-';
-            levels[i] = d.gameMode_Data[i].levelsUnlocked.ToString();
+            levels[i] = d.gameMode_Data[i].levelsUnlocked.ToString(CultureInfo.InvariantCulture);
         }
         return new string(chars) + " " + string.Join(",", levels);
     }
@@ -255,8 +256,11 @@ public sealed class ProgressSaveFileTests : IDisposable
         Assert.Equal(DamagedCopies.Kept, DamagedCopies.Existing(dataDir, General_Manager.FileName).Count);
     }
 
+    // the path goes as UTF-8 (LPUTF8Str), which CA2101 does not recognise as a marshalling
+    #pragma warning disable CA2101
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    static extern int MakeFifo(string path, uint mode);
+    static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+    #pragma warning restore CA2101
 
     [Theory]
     [InlineData("fifo")]

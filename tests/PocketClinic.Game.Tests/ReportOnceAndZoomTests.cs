@@ -19,7 +19,7 @@ public class ReportOnceAndZoomTests
         var next = rig.AddStep("Step2");
         step.NextStep = next.gameObject;
         Action again;
-        if (what.StartsWith("an apply"))
+        if (what.StartsWith("an apply", StringComparison.Ordinal))
         {
             var pick = rig.AddSubStep<ItemSelectionSubStep>(step, "Pick");
             again = pick.ApplyItemSelection;

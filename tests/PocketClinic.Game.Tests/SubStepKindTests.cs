@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using PocketClinic.Engine;
 
@@ -31,7 +32,7 @@ public class SubStepKindTests
         var shown = new List<int>();
         float? stopped = rig.RunUntil(() =>
         {
-            if (label.text.Length > 0 && (shown.Count == 0 || shown[^1] != int.Parse(label.text))) shown.Add(int.Parse(label.text));
+            if (label.text.Length > 0 && (shown.Count == 0 || shown[^1] != int.Parse(label.text, CultureInfo.InvariantCulture))) shown.Add(int.Parse(label.text, CultureInfo.InvariantCulture));
             return fill.substepCompleted;
         }, 4f);
         Assert.NotNull(stopped);

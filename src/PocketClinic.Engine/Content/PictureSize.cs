@@ -6,6 +6,8 @@ namespace PocketClinic.Engine;
 /// <summary>Natural size of a picture file in pixels, read from its header without decoding it.</summary>
 internal static class PictureSize
 {
+    static readonly char[] BoxSeparators = { ' ', ',', '\t', '\n', '\r' };
+
     /// <summary>Returns null and a reason when the size cannot be read.</summary>
     public static (float w, float h)? Read(string fullPath, out string problem)
     {
@@ -44,7 +46,7 @@ internal static class PictureSize
             var box = reader.GetAttribute("viewBox");
             if (box != null)
             {
-                var parts = box.Split(new[] { ' ', ',', '\t', '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries);
+                var parts = box.Split(BoxSeparators, StringSplitOptions.RemoveEmptyEntries);
                 if (parts.Length == 4 &&
                     float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var vw) &&
                     float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var vh) && vw > 0 && vh > 0 &&

@@ -13,7 +13,7 @@ public sealed class Camera : Component
     public Color backgroundColor = new(0.93f, 0.96f, 0.98f, 1f);
 
     /// <summary>Size of the game view in pixels; the host sets it, headless runs use 1080 × 1920.</summary>
-    public static Vector2 ScreenSize = new(1080, 1920);
+    public static Vector2 ScreenSize { get; set; } = new(1080, 1920);
 
     public static Camera? main
     {
