@@ -53,7 +53,7 @@ public sealed class LevelAutoplayer : IAutoplayDriver
     readonly PointerGestures finger;
     readonly CoverWatch cover;
 
-    double createdAt;
+    readonly double createdAt;
     double loadedAt = -1;
     double startedAt = -1;
     double idleUntil;

@@ -89,7 +89,8 @@ public class AnimatorTests
     {
         var clip = new AnimationClip
         {
-            clipName = "talk", length = 2f,
+            clipName = "talk",
+            length = 2f,
             events =
             {
                 new AnimationEvent { time = 0f, function = "Say", stringParameter = "hi" },
@@ -123,7 +124,8 @@ public class AnimatorTests
         var b = new Sprite("sprites/b", 10, 10);
         var clip = new AnimationClip
         {
-            clipName = "blink", length = 1f,
+            clipName = "blink",
+            length = 1f,
             spriteKeys =
             {
                 new AnimationSpriteKey { path = "Hand", time = 0.6f, sprite = b },
@@ -173,7 +175,8 @@ public class AnimatorTests
     {
         var clip = new AnimationClip
         {
-            clipName = "loop", length = 0.5f,
+            clipName = "loop",
+            length = 0.5f,
             events = { new AnimationEvent { time = 0.5f, function = "Again" } },
         };
         var rt = new Runtime(new HeadlessPlatform());

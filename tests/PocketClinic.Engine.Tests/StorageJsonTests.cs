@@ -38,7 +38,7 @@ public class StorageJsonTests
         [NonSerialized] public int skippedMarked = 6;
         public Action? skippedDelegate;
         public Dictionary<string, int> skippedDictionary = new();
-        int skippedPrivate = 7;
+        readonly int skippedPrivate = 7;
         public int Property { get; set; } = 8;
         public int Private => skippedPrivate;
     }

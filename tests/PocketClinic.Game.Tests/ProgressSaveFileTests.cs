@@ -257,10 +257,10 @@ public sealed class ProgressSaveFileTests : IDisposable
     }
 
     // the path goes as UTF-8 (LPUTF8Str), which CA2101 does not recognise as a marshalling
-    #pragma warning disable CA2101
+#pragma warning disable CA2101
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
-    #pragma warning restore CA2101
+#pragma warning restore CA2101
 
     [Theory]
     [InlineData("fifo")]

@@ -3,8 +3,8 @@ using PocketClinic.Desktop.Window;
 using PocketClinic.Engine;
 using Raylib_cs;
 using Color = PocketClinic.Engine.Color;
-using RColor = Raylib_cs.Color;
 using Image = PocketClinic.Engine.Image;
+using RColor = Raylib_cs.Color;
 
 namespace PocketClinic.Desktop.Drawing;
 

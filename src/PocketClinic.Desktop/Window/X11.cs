@@ -13,7 +13,8 @@ public static class X11
 
     [DllImport(LibX11)] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(LibX11)] static extern ulong XDefaultRootWindow(IntPtr display);
-    [DllImport(LibX11)] static extern int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name,
+    [DllImport(LibX11)]
+    static extern int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name,
         out int opcode, out int firstEvent, out int firstError);
     [DllImport(LibX11)] static extern int XPending(IntPtr display);
     [DllImport(LibX11)] static extern int XNextEvent(IntPtr display, IntPtr ev);

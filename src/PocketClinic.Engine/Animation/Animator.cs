@@ -373,20 +373,20 @@ public sealed class Animator : Component
                     else { var p = transform.localPosition; p.Y = v; transform.localPosition = p; }
                     break;
                 case AnimatedProperty.PositionZ:
-                    { var p = transform.localPosition; p.Z = v; transform.localPosition = p; }
-                    break;
+                { var p = transform.localPosition; p.Z = v; transform.localPosition = p; }
+                break;
                 case AnimatedProperty.Scale:
-                    { var s = transform.localScale; s.X = v; s.Y = v; transform.localScale = s; }
-                    break;
+                { var s = transform.localScale; s.X = v; s.Y = v; transform.localScale = s; }
+                break;
                 case AnimatedProperty.ScaleX:
-                    { var s = transform.localScale; s.X = v; transform.localScale = s; }
-                    break;
+                { var s = transform.localScale; s.X = v; transform.localScale = s; }
+                break;
                 case AnimatedProperty.ScaleY:
-                    { var s = transform.localScale; s.Y = v; transform.localScale = s; }
-                    break;
+                { var s = transform.localScale; s.Y = v; transform.localScale = s; }
+                break;
                 case AnimatedProperty.RotationZ:
-                    { var e = transform.localEulerAngles; e.Z = v; transform.localEulerAngles = e; }
-                    break;
+                { var e = transform.localEulerAngles; e.Z = v; transform.localEulerAngles = e; }
+                break;
                 default:
                     var c = spriteRenderer != null ? spriteRenderer.color : graphic!.color;
                     switch (property)

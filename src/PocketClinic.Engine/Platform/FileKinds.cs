@@ -28,10 +28,10 @@ public static class FileKinds
     const int ENOENT = 2, ENOTDIR = 20;
 
     // the path goes as UTF-8 (LPUTF8Str), which CA2101 does not recognise as a marshalling
-    #pragma warning disable CA2101
+#pragma warning disable CA2101
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
-    #pragma warning restore CA2101
+#pragma warning restore CA2101
 
     static bool statxMissing;
 

@@ -31,7 +31,8 @@ public sealed class Tween
     Vector4 from, to;
 
     readonly double createdGame, createdReal;
-    float duration, delay;
+    private readonly float duration;
+    private float delay;
     Ease ease = Ease.OutQuad;
     int loops = 1;
     LoopType loopType;

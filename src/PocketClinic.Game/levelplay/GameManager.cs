@@ -36,7 +36,7 @@ public class GameManager : Component
     public bool isTestMode;
     public Backtry? RemoveTry;
     public int interval = 1;
-    public float nextTime = 0;
+    public float nextTime;
     public Template? TestLevel;
 
     // a launcher's request to play a developer test level in the gameplay scene, per running game

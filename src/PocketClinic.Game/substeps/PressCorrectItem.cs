@@ -12,7 +12,7 @@ public class PressCorrectItem : SubStep
     public List<ItemsOnDisplay> itemsOnDisplay = new();
     public SpriteRenderer? answer_indicator;
     public int totalItems;
-    public int stepsCompleted = 0;
+    public int stepsCompleted;
     public bool items_sliding;
     public Vector2 targetPos;
     public Vector2 slideOutPos;
