@@ -43,13 +43,15 @@ public sealed class AutoplayOptions
 /// target, taps the right answers, picks options, works the item strip and tries the right lens. It
 /// reads the level the way a player reads the screen: the current step, what it waits for, its
 /// sub-steps' expected answers and where the targets are. Passes when the complete screen shows;
-/// fails when the level fails, on the budget, or when a gesture keeps getting nowhere.
+/// fails when the level fails, on the budget, when a gesture keeps getting nowhere, or when what a step
+/// asks for lies under the notice bar or another piece of the interface (<see cref="CoverWatch"/>).
 /// </summary>
 public sealed class LevelAutoplayer : IAutoplayDriver
 {
     readonly Runtime runtime;
     readonly AutoplayOptions options;
     readonly PointerGestures finger;
+    readonly CoverWatch cover;
 
     double createdAt;
     double loadedAt = -1;
@@ -73,6 +75,7 @@ public sealed class LevelAutoplayer : IAutoplayDriver
         this.runtime = runtime;
         this.options = options ?? new AutoplayOptions();
         finger = new PointerGestures(runtime);
+        cover = new CoverWatch(runtime);
         createdAt = runtime.Clock.realtimeSinceStartup;
     }
 
@@ -207,6 +210,8 @@ public sealed class LevelAutoplayer : IAutoplayDriver
             lastAction = $"waiting for the tool of {StepName(step)} to go back into the tray";
             return;
         }
+        var covered = cover.Check(gm, level, step, Now);
+        if (covered != null) { Fail(covered); return; }
         if (!step.SubStepsStarted) Trigger(gm, level, step);
         else WorkSubSteps(gm, level, step);
     }

@@ -8,28 +8,47 @@ namespace PocketClinic.Desktop.Tests;
 /// Every content sound rendered to WAV by <c>sounds render</c>, read back from the files and measured:
 /// what the game plays, heard by numbers instead of ears.
 /// </summary>
-public sealed class SoundRenderTests : IDisposable
+// busy for a few seconds: kept off the window tests' time, whose games must answer promptly
+[Collection(WindowCollection.Name)]
+public sealed class SoundRenderTests : IClassFixture<SoundRenderTests.Rendering>
 {
+    /// <summary>Every sound rendered once for all the tests of the class.</summary>
+    public sealed class Rendering : IDisposable
+    {
+        public readonly string dir = Path.Combine(Path.GetTempPath(), "pc-wav-" + Guid.NewGuid().ToString("N"));
+        public readonly List<SoundRender.Rendered> rendered;
+        public readonly Dictionary<string, short[]> fromFiles = new();
+        public readonly string output;
+
+        public Rendering()
+        {
+            var o = new StringWriter();
+            Assert.Equal(0, SoundRender.Run(TestContent.Root, dir, o, new StringWriter()));
+            output = o.ToString();
+            rendered = SoundRender.RenderAll(TestContent.Root, dir);
+            foreach (var r in rendered) fromFiles[r.Name] = ReadWav(r.WavPath);
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     // short interface sounds that play often; none may stand out over a reward
     static readonly string[] Blips = { "click", "tick", "pop", "type" };
     const double SpreadDb = 3.0;
 
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pc-wav-" + Guid.NewGuid().ToString("N"));
+    readonly string dir;
     readonly List<SoundRender.Rendered> rendered;
-    readonly Dictionary<string, short[]> fromFiles = new();
+    readonly Dictionary<string, short[]> fromFiles;
 
-    public SoundRenderTests()
+    public SoundRenderTests(Rendering r)
     {
-        var output = new StringWriter();
-        Assert.Equal(0, SoundRender.Run(TestContent.Root, dir, output, new StringWriter()));
-        rendered = SoundRender.RenderAll(TestContent.Root, dir);
-        Assert.Contains($"{rendered.Count} sounds rendered", output.ToString());
-        foreach (var r in rendered) fromFiles[r.Name] = ReadWav(r.WavPath);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        dir = r.dir;
+        rendered = r.rendered;
+        fromFiles = r.fromFiles;
+        Assert.Contains($"{rendered.Count} sounds rendered", r.output);
     }
 
     static short[] ReadWav(string path)
@@ -116,11 +135,12 @@ public sealed class SoundRenderTests : IDisposable
     [Fact]
     public void A_broken_sound_file_is_reported_and_the_command_fails()
     {
-        var content = Path.Combine(dir, "content");
+        using var scratch = new TempDir();
+        var content = Path.Combine(scratch.Path, "content");
         Directory.CreateDirectory(Path.Combine(content, "sounds"));
         File.WriteAllText(Path.Combine(content, "sounds", "bad.yaml"), "notes: []");
         var errors = new StringWriter();
-        Assert.Equal(1, SoundRender.Run(content, Path.Combine(dir, "out"), new StringWriter(), errors));
+        Assert.Equal(1, SoundRender.Run(content, Path.Combine(scratch.Path, "out"), new StringWriter(), errors));
         Assert.Contains("bad.yaml", errors.ToString());
     }
 }

@@ -78,18 +78,36 @@ public class SpriteTextureBudgetTests
     }
 
     [Fact]
-    public void Prefetched_art_is_ready_for_its_first_draw_and_made_only_once()
+    public void Prefetched_art_becomes_a_texture_before_its_first_draw_and_is_made_only_once()
     {
         using var rig = new Rig(threads: 1);
         var sprite = new PocketClinic.Engine.Sprite("sprites/b", 100, 100);
         rig.Textures.Prefetch(sprite, 200, 200);
         rig.Textures.Prefetch(sprite, 200, 200);
-        Assert.Empty(rig.Uploaded); // nothing reaches the GPU before it is drawn
-        rig.SettleWorkers(() => rig.Textures.PendingCount == 0);
+        rig.SettleWorkers(() => rig.Uploaded.Count == 1);
 
+        // its first draw finds it uploaded: nothing is made or sent then
         rig.Textures.Get(sprite, 200, 200);
         Assert.Single(rig.Uploaded);
         Assert.Equal(1, rig.Textures.Art.RasterizeCount);
+    }
+
+    [Fact]
+    public void Prefetched_art_waits_for_its_draw_when_the_budget_has_no_room()
+    {
+        int bytes = ArtBuckets.Snap(100) * ArtBuckets.Snap(100) * 4;
+        using var rig = new Rig(threads: 1, budget: bytes);
+        rig.Textures.Get("sprites/a", 100, 100);
+        rig.Textures.Prefetch(new PocketClinic.Engine.Sprite("sprites/b", 100, 100), 100, 100);
+        rig.SettleWorkers(() => rig.Textures.PendingCount == 0);
+        for (int i = 0; i < 3; i++) rig.Textures.EndFrame();
+        Assert.Single(rig.Uploaded); // what is on screen is not pushed out for art that is not drawn yet
+        Assert.Empty(rig.Unloaded);
+
+        rig.Textures.Get("sprites/b", 100, 100);
+        Assert.Equal(2, rig.Uploaded.Count);
+        // b was loaded once, by the worker (the fixtures share one picture, so from the disk cache)
+        Assert.Equal(2, rig.Textures.Art.RasterizeCount + rig.Textures.Art.DiskHits);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using PocketClinic.Autoplay;
 using PocketClinic.Engine;
 
@@ -230,5 +231,43 @@ public class AutoplayTests
         foreach (var file in Directory.EnumerateFiles(src, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(dst, Path.GetRelativePath(src, file)));
         return dst;
+    }
+}
+
+/// <summary>The autoplayer fails a level whose step asks for something a player cannot see under the interface.</summary>
+public class AutoplayCoverTests
+{
+    static string ContentRoot([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
+
+    [Theory]
+    [InlineData("GameplayUI/NoticeHolder", "NoticeBar")]
+    [InlineData("GameplayUI/GamePlay/TimerPill", "TimerPill")]
+    public void A_task_target_under_the_notice_bar_or_the_HUD_fails_the_level_naming_the_step_and_the_target(string coverPath, string coverName)
+    {
+        var data = Directory.CreateTempSubdirectory("autoplay-cover-").FullName;
+        try
+        {
+            var host = HeadlessAutoplay.CreateGame(ContentRoot(), data);
+            Assert.True(LevelLauncher.Start(host.Runtime, "TEST", 1, out var problem), problem);
+            var player = new LevelAutoplayer(host.Runtime);
+            HeadlessAutoplay.PlayOut(host, player, afterTick: () =>
+            {
+                // the example's first target, put where the interface is drawn
+                var gm = GameManager.Instance;
+                var level = gm?.current_Level;
+                if (level == null) return;
+                var target = level.gameObject.FindChild("Step1_Drops/Target");
+                var cover = host.Runtime.Scenes.ActiveScene.RootObjects.First(o => o.name == "GameplayUI").FindChild(coverPath["GameplayUI/".Length..])!;
+                var p = cover.transform.position;
+                var world = PointerInput.WorldFromScreen(PointerInput.ScreenFromCanvas(new System.Numerics.Vector2(p.X, p.Y)));
+                if (target != null) target.transform.position = new System.Numerics.Vector3(world.X, world.Y, 0f);
+            });
+            Assert.Equal(AutoplayState.Failed, player.State);
+            Assert.Contains("step 'Step1_Drops'", player.Reason);
+            Assert.Contains("'Target'", player.Reason);
+            Assert.Contains($"'{coverName}'", player.Reason);
+        }
+        finally { Directory.Delete(data, recursive: true); }
     }
 }

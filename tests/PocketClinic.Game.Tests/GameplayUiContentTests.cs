@@ -41,7 +41,7 @@ public class GameplayUiContentTests
         Assert.Equal(5, ui.BarSet!.TaskChecks.Length);
         Assert.NotEmpty(ui.patientsName);
         Assert.NotEmpty(ui.CompleteMsgs);
-        Assert.Equal(6, ui.effectList.Count);
+        Assert.Equal(8, ui.effectList.Count);
         // the scene opens on the description; the other screens wait
         Assert.True(ui.description_Canvas!.activeSelf);
         Assert.False(ui.gamePlay_Canvas!.activeSelf);

@@ -126,6 +126,10 @@ public class LevelsEntMoreTests
         foreach (var (sig, c) in firsts) Assert.True(c <= 3, $"{c} levels open with {sig}");
         foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{c} levels end with {sig}");
         Assert.Equal(Count - First, levelsWithTwoDrags);
+        // the new levels between them use the wider range of sub-steps, not only fades and moves
+        foreach (var kind in new[] { nameof(SpriteFade), nameof(ImageFill), nameof(TransformChange), nameof(SequenceStep), nameof(PressCorrectItem),
+                                     nameof(CameraZooming), nameof(SpriteChanger) })
+            Assert.Contains(kind, kindsInDepartment);
     }
 
     // a plain sub-step that holds a strip of items to press one by one stands for the strip

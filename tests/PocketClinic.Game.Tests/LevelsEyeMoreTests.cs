@@ -13,7 +13,7 @@ namespace PocketClinic.Game.Tests;
 public class LevelsEyeMoreTests
 {
     const int First = 5;      // zero-based: level 6
-    const int Count = 7;      // the department's levels, old and new
+    const int Count = 9;      // the department's levels, old and new
 
     public static IEnumerable<object[]> Indices()
     {
@@ -57,7 +57,6 @@ public class LevelsEyeMoreTests
         Assert.True(lm.timeToComplete >= 60, "a fair time limit");
         Assert.NotNull(lm.characterManager);
         Assert.Equal(4, lm.characterManager!.faceSprites.Length);
-        Assert.True(steps[0].isPickFromTray && steps[0]._input == InputType.Auto, "the first step shows the tray");
         foreach (var step in steps)
         {
             Assert.True(step.IsHelpHand && step.isNoticetask && !string.IsNullOrWhiteSpace(step.TaskNotice), $"{step.name} gives no hint");
@@ -126,7 +125,7 @@ public class LevelsEyeMoreTests
         }
         foreach (var (sig, c) in firsts) Assert.True(c <= 3, $"{c} levels open with {sig}");
         foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{c} levels end with {sig}");
-        foreach (var kind in new[] { nameof(SpriteFade), nameof(TransformChange), nameof(SequenceStep), nameof(PressCorrectItem),
+        foreach (var kind in new[] { nameof(SpriteFade), nameof(ImageFill), nameof(TransformChange), nameof(SequenceStep), nameof(PressCorrectItem),
                                      nameof(SelectionPanel), nameof(CameraZooming), nameof(SpriteChanger) })
             Assert.Contains(kind, kindsInDepartment);
     }

@@ -8,14 +8,17 @@ namespace PocketClinic.Desktop.Art;
 /// and kept in memory and in the disk cache. Needs a window (GL context) for uploads.
 /// A size not made yet is made on the raster workers while the nearest size already loaded stands in, so a
 /// zoom or a new pose never stalls a frame; only a sprite with no picture at all is made on the spot. Art about
-/// to be needed (<see cref="Prefetch"/>) is rasterised ahead on the workers into the disk cache, and its pixels
-/// kept ready for the first draw within <see cref="ReadyBudgetBytes"/>. Textures live within a byte budget,
+/// to be needed (<see cref="Prefetch"/>) is rasterised ahead on the workers into the disk cache, its pixels kept
+/// within <see cref="ReadyBudgetBytes"/> and uploaded a few a frame before they are drawn. Textures live within a byte budget,
 /// least recently drawn out first.
 /// </summary>
 public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTextures, IDisposable
 {
+    /// <summary>Prefetched pictures uploaded ahead of their first draw, at most this many a frame.</summary>
+    public const int UploadsPerFrame = 2;
+
     /// <summary>Pixels of prefetched pictures kept for their first draw; beyond this they wait in the disk cache.</summary>
-    public const long ReadyBudgetBytes = 8L << 20;
+    public const long ReadyBudgetBytes = 48L << 20;
 
     sealed class Slot
     {
@@ -31,6 +34,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     readonly HashSet<(string path, int w, int h)> requested = new();
     readonly Dictionary<(string path, int w, int h), RgbaImage> ready = new();
     readonly HashSet<(string path, int w, int h)> prefetched = new();
+    readonly Queue<(string path, int w, int h)> readyOrder = new();
     long readyBytes;
     long frame;
     long residentBytes;
@@ -51,8 +55,11 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         BudgetBytes = budgetBytes;
     }
 
-    /// <summary>96 MB of pixels: a level's art at its zoomed-in sizes, with room for the panels over it.</summary>
-    public const long DefaultBudgetBytes = 96L << 20;
+    /// <summary>
+    /// 160 MB of pixels: a whole level's art at the sizes of its opening zoom and of its default framing, with
+    /// the panels over it. Smaller, a level's start pushes out what it is about to draw and makes it again.
+    /// </summary>
+    public const long DefaultBudgetBytes = 160L << 20;
 
     public long BudgetBytes { get; set; }
 
@@ -77,11 +84,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     {
         int w = ArtBuckets.Snap(pixelWidth);
         int h = ArtBuckets.Snap(pixelHeight);
-        if (!byPath.TryGetValue(contentPath, out var slots))
-        {
-            slots = new List<Slot>(2);
-            byPath[contentPath] = slots;
-        }
+        var slots = SlotsOf(contentPath);
         Slot? nearest = null;
         float nearness = 0f;
         for (int i = 0; i < slots.Count; i++)
@@ -133,15 +136,26 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         {
             var key = (done.Path, done.Width, done.Height);
             requested.Remove(key);
-            if (!byPath.TryGetValue(done.Path, out var slots))
-            {
-                slots = new List<Slot>(2);
-                byPath[done.Path] = slots;
-            }
+            var slots = SlotsOf(done.Path);
             if (Has(slots, done.Width, done.Height)) continue;
             if (done.Wanted) Add(slots, done.Width, done.Height, done.Pixels).lastDrawn = frame;
             else if (readyBytes + done.Pixels.Pixels.Length <= ReadyBudgetBytes && ready.TryAdd(key, done.Pixels))
+            {
                 readyBytes += done.Pixels.Pixels.Length;
+                readyOrder.Enqueue(key);
+            }
+        }
+        // a few prefetched pictures a frame become textures before they are drawn: a step that shows ten new
+        // things at once then uploads nothing in its first frame
+        for (int uploads = 0; uploads < UploadsPerFrame && readyOrder.TryPeek(out var next);)
+        {
+            // ahead of time only while the budget has room: what is on screen must never be pushed out for it
+            if (ready.TryGetValue(next, out var waiting) && residentBytes + waiting.Pixels.Length > BudgetBytes) break;
+            readyOrder.Dequeue();
+            if (!TakeReady(next, out var pixels)) continue; // drawn meanwhile
+            var slots = SlotsOf(next.path);
+            if (!Has(slots, next.w, next.h)) Add(slots, next.w, next.h, pixels).lastDrawn = frame;
+            uploads++;
         }
         while (residentBytes > BudgetBytes && EvictLeastRecent()) { }
     }
@@ -151,6 +165,16 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         if (!ready.Remove(key, out pixels!)) return false;
         readyBytes -= pixels.Pixels.Length;
         return true;
+    }
+
+    List<Slot> SlotsOf(string contentPath)
+    {
+        if (!byPath.TryGetValue(contentPath, out var slots))
+        {
+            slots = new List<Slot>(2);
+            byPath[contentPath] = slots;
+        }
+        return slots;
     }
 
     Texture2D Drawn(Slot slot)
@@ -225,6 +249,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
                 if (slot.texture.Id != 0) unload(slot.texture);
         byPath.Clear();
         ready.Clear();
+        readyOrder.Clear();
         readyBytes = 0;
         requested.Clear();
         prefetched.Clear();

@@ -20,7 +20,7 @@ public static class Commands
     public static int LevelsCheck(string contentRoot, TextWriter output)
     {
         ContentCheckResult result;
-        try { result = ContentChecker.CheckAll(contentRoot, GameBoot.GameAssembly); }
+        try { result = ContentChecker.CheckAll(contentRoot, GameBoot.GameAssembly, typeof(Art.TextContrastRule).Assembly); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             output.WriteLine($"levels check: the checker failed: {ex.Message}");

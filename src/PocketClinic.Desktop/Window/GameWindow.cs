@@ -123,7 +123,6 @@ public static class GameWindow
         using var reloader = options.Watch ? new LevelReloader(runtime, contentRoot, host.Sprites, boot.StartLevelAgain) : null;
         var banner = reloader != null ? new ProblemBanner() : null;
         long frameCount = 0;
-        int trimmedAtEvictions = 0;
 
         while (true)
         {
@@ -163,12 +162,6 @@ public static class GameWindow
             if (shoot) exitCode = SaveScreenshot(options.ScreenshotPath!, consoleLog);
             Raylib.EndDrawing();
             host.EndFrame();
-            // once a second at most, memory freed by let-go textures goes back to the system
-            if (host.Sprites.Evictions != trimmedAtEvictions && frameCount % 60 == 0)
-            {
-                trimmedAtEvictions = host.Sprites.Evictions;
-                NativeHeap.Trim();
-            }
             frames?.EndFrame();
 
             if (firstFrame)

@@ -3,9 +3,8 @@ using System.Runtime.InteropServices;
 namespace PocketClinic.Desktop.Window;
 
 /// <summary>
-/// glibc keeps freed memory (pictures decoded, textures let go) for reuse, and gives every thread that
-/// allocates its own arena; on Linux the window limits the arenas and hands freed memory back now and then.
-/// Elsewhere these do nothing.
+/// glibc gives every thread that allocates its own arena, each keeping freed memory (decoded pictures) for
+/// reuse; on Linux the window keeps the raster workers to two arenas. Elsewhere this does nothing.
 /// </summary>
 public static class NativeHeap
 {
@@ -15,13 +14,8 @@ public static class NativeHeap
     [DllImport("libc", EntryPoint = "mallopt")]
     static extern int Mallopt(int param, int value);
 
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    static extern int MallocTrim(nuint pad);
-
     /// <summary>Call before the worker threads start.</summary>
     public static void LimitArenas() => Call(() => Mallopt(M_ARENA_MAX, 2));
-
-    public static void Trim() => Call(() => MallocTrim(0));
 
     static void Call(Func<int> call)
     {

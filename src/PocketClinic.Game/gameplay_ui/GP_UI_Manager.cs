@@ -42,6 +42,8 @@ public class GP_UI_Manager : Component
     public Text? rewardCoin_txt;
     public Text? rewardCoin2x_txt;
     public List<string> patientsName = new();
+    /// <summary>Name lists by kind of patient; <see cref="patientsName"/> serves a kind without one.</summary>
+    public PatientNames? patientNames;
     public List<string> CompleteMsgs = new();
     public Text? description_txt;
     public Image? characterImg;
@@ -459,9 +461,14 @@ public class GP_UI_Manager : Component
         if (gm != null) gm.IsGamePlayHalted = true;
         gm?.trayObj?.SetActive(false);
         ShowFadeImg(UI_fadeDelay);
-        if (patientName_txt != null && patientsName.Count > 0)
-            patientName_txt.text = patientsName[runtime.Random.Next(patientsName.Count)];
         var level = gm?.current_Level;
+        if (patientName_txt != null)
+        {
+            // a name that fits the patient: from the list of its kind, else the general list
+            var name = patientNames?.Pick(PatientNames.KindOf(level), runtime.Random);
+            if (name == null && patientsName.Count > 0) name = patientsName[runtime.Random.Next(patientsName.Count)];
+            if (name != null) patientName_txt.text = name;
+        }
         var tasks = level?.CompleteTaskList;
         SetTaskLine(task1_txt, tasks, 0);
         SetTaskLine(task2_txt, tasks, 1);

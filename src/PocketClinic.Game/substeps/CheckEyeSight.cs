@@ -30,14 +30,27 @@ public class CheckEyeSight : SubStep
         if (substepCompleted) return;
         if (LenseSprite != null && id >= 1 && id <= lenseList.Count) LenseSprite.sprite = lenseList[id - 1];
         bool right = Eye_value == id;
-        ShowChart(right ? 0 : runtime.Random.Next(1, 3));
+        // a wrong lens reads as wrong: the chart at its blurriest, shaking, with a red flash
+        ShowChart(right ? 0 : eChart_clear.Count - 1);
         if (right) SubStepCompleted();
+        else Refuse();
         AnswerFlash.Play(answer_indicator, right ? AnswerFlash.Right : AnswerFlash.Wrong);
         if (LenseSprite != null)
         {
             LenseSprite.transform.eulerAngles = rotationValue_start;
             LenseSprite.transform.Rotate(rotationValue_target, 1f).SetEase(Ease.OutElastic);
         }
+    }
+
+    void Refuse()
+    {
+        if (E_Chart != null)
+        {
+            Feedback.Shake(E_Chart.transform, 0.12f, 0.6f);
+            Feedback.Flash(E_Chart, 0.9f);
+        }
+        if (LenseSprite != null) Feedback.Flash(LenseSprite, 0.6f);
+        GameManager.Instance?.sound_manager?.PlayRandomPainSound();
     }
 
     void ShowChart(int i)
