@@ -46,6 +46,46 @@ public sealed class ProgressDesignDataTests
         }
     }
 
+    /// <summary>
+    /// The price ladder: taking the departments in order of their coin price, one play of every level already
+    /// open pays for the next department, with what earlier unlocks cost paid out of it (no replays, no
+    /// videos, no daily rewards needed); and the video price climbs with the coin price.
+    /// </summary>
+    [Fact]
+    public void One_play_of_every_open_level_pays_for_the_next_department()
+    {
+        var assets = NewCatalogue(RepoContent(), out _);
+        var departments = new List<(GameModes mode, Modes_Data data, int coins)>();
+        foreach (var mode in Enum.GetValues<GameModes>())
+        {
+            var data = assets.Load<Modes_Data>($"design/modes_{mode}.yaml");
+            var levels = assets.Load<Levels_PrefabContainer>($"design/levels_{mode}.yaml");
+            int coins = 0;
+            for (int i = 0; i < data.totalLevels; i++) coins += CoinsReward(levels.Levels[i].path);
+            departments.Add((mode, data, coins));
+        }
+        departments.Sort((a, b) => a.data.price_Coins.CompareTo(b.data.price_Coins));
+
+        long purse = 0;
+        for (int i = 0; i < departments.Count; i++)
+        {
+            var (mode, data, coins) = departments[i];
+            Assert.True(purse >= data.price_Coins,
+                $"{mode} costs {data.price_Coins} coins but one play of every level before it leaves {purse}");
+            if (i > 0) Assert.True(data.price_Videos >= departments[i - 1].data.price_Videos,
+                $"{mode} costs {data.price_Coins} coins and {data.price_Videos} videos, fewer videos than the cheaper {departments[i - 1].mode}");
+            purse += coins - data.price_Coins;
+        }
+    }
+
+    static int CoinsReward(string templatePath)
+    {
+        var text = File.ReadAllText(Path.Combine(RepoContent(), templatePath));
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"(?m)^\s*coinsReward:\s*(\d+)");
+        Assert.True(m.Success, $"{templatePath} has no coinsReward");
+        return int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     [Fact]
     public void The_test_level_list_loads()
     {
