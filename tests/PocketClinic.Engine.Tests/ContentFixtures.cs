@@ -62,10 +62,10 @@ public sealed class Gadget : Component
     public List<Gadget> others = null!;
     public SpriteRenderer? rendererRef;
     public UIEvent onPoke = new();
-    [SerializeField] readonly int hidden = 0;
+    [SerializeField] int hidden = 0;
     // a private field content must not reach; written so the compiler does not call it unused
 #pragma warning disable CA1805
-    readonly int notSerialised = 0;
+    int notSerialised = 0;
 #pragma warning restore CA1805
 
     public int Hidden => hidden;

@@ -31,8 +31,8 @@ public sealed class Tween
     Vector4 from, to;
 
     readonly double createdGame, createdReal;
-    private readonly float duration;
-    private float delay;
+    readonly float duration;
+    float delay;
     Ease ease = Ease.OutQuad;
     int loops = 1;
     LoopType loopType;
