@@ -2,6 +2,7 @@ using System.Numerics;
 using PocketClinic.Autoplay;
 using PocketClinic.Engine;
 using Xunit;
+using static PocketClinic.Game.Tests.DepartmentLevelQueries;
 
 namespace PocketClinic.Game.Tests;
 
@@ -133,63 +134,5 @@ public class LevelsEntMoreTests
     }
 
     // a plain sub-step that holds a strip of items to press one by one stands for the strip
-    static string KindOf(SubStep sub) =>
-        sub.GetType() == typeof(SubStep) && sub.gameObject.GetComponentInChildren<ItemScroller>(true) != null ? "ItemScroller multiple choice" : sub.GetType().Name;
-
-    /// <summary>What a player sees a step ask for: the gesture, the tool, and the kinds of its sub-steps.</summary>
-    static string Signature(Step step)
-    {
-        var parts = new List<string> { step._input.ToString(), step.TrayObject.PlaceHolder?.path ?? "-" };
-        foreach (var sub in step._subSteps) parts.Add(KindOf(sub!));
-        return string.Join("/", parts);
-    }
-
-    static void Tally(Dictionary<string, int> d, string key) => d[key] = d.TryGetValue(key, out var c) ? c + 1 : 1;
-
-    // the notice bar covers the screen above y 2.0 while it shows; the tray, risen, ends at y -2.3
-    static void AssertInPlayArea(Vector3 p, string what)
-    {
-        Assert.True(p.Y <= 1.95f && p.Y >= -2.2f, $"{what} at y {p.Y:0.00} is under the notice bar or the tray");
-        Assert.True(MathF.Abs(p.X) <= 2.5f, $"{what} at x {p.X:0.00} is off the side of the screen");
-    }
-
-    static (LevelPlayRig, Level_Manager, List<Step>) Load(string level)
-    {
-        var rig = new LevelPlayRig(level, ContentRoot());
-        Assert.NotNull(rig.RunUntil(() => rig.gm.current_Level != null, 5));
-        var lm = rig.gm.current_Level!;
-        var steps = new List<Step>();
-        for (var s = lm.task1; s != null; s = s.GetComponent<Step>()!.NextStep)
-        {
-            steps.Add(s.GetComponent<Step>()!);
-            Assert.True(steps.Count <= 30, "the steps go round in a circle");
-        }
-        return (rig, lm, steps);
-    }
-
-    static int MultipleChoiceItems(SceneObject root)
-    {
-        var items = new HashSet<(ItemScroller, int)>();
-        foreach (var b in All<Button>(root))
-            foreach (var call in b.onClick.bindings)
-                if (call.target is ItemScroller s && call.method.Name == nameof(ItemScroller.MultiSelection) && call.argument is int i) items.Add((s, i));
-        return items.Count;
-    }
-
-    static List<T> All<T>(SceneObject root) where T : class
-    {
-        var list = new List<T>();
-        root.GetComponentsInChildren(list, includeInactive: true);
-        return list;
-    }
-
-    static SceneObject? FindTarget(Step step)
-    {
-        var kids = step.gameObject.Children;
-        for (int i = 0; i < kids.Count; i++)
-            if (kids[i].tag == DragItemHandler.TaskColliderTag) return kids[i];
-        return null;
-    }
-
     static string ContentRoot() => ShippedContent.Root;
 }
