@@ -1,3 +1,4 @@
+using System.Reflection;
 using PocketClinic.Engine.Content;
 
 namespace PocketClinic.Engine;
