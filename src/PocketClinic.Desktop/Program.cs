@@ -31,6 +31,7 @@ public static class Program
         if (options.Command == LaunchCommand.LevelsDesign) return DesignCommand.Run(options.DesignArgs, Console.Out, Console.Error);
         AutoplayCommands.InstallHooks();
         JourneyCommand.InstallWindowHook(options);
+        AutoplayCommands.InstallPlaylistHook(options);
 
         if (!ContentLocator.TryFind(options.ContentDir, AppContext.BaseDirectory, Environment.CurrentDirectory, out var contentRoot, out error))
         {

@@ -33,6 +33,28 @@ public static class AutoplayCommands
         };
     }
 
+    // the window's playlist, asked at the end of the run whether it got through
+    static PlaylistAutoplay? playlist;
+
+    /// <summary>With --playlist the window's autoplayer plays the list instead of one level.</summary>
+    public static void InstallPlaylistHook(LaunchOptions options)
+    {
+        if (!options.Autoplay || !options.HasPlaylist) return;
+        GameBoot.AutoplayRequested = runtime =>
+        {
+            var levels = options.PlaylistAll ? PlaylistAutoplay.AllLevels(runtime, Console.Out.WriteLine) : options.Playlist!;
+            var sprites = GameWindow.Sprites;
+            // each line carries the memory after the level: a run over every level shows whether it stays bounded
+            playlist = new PlaylistAutoplay(runtime, levels, Console.Out.WriteLine, GameBoot.RequestExit,
+                describe: () => MemoryReport.Brief(sprites));
+            var player = playlist;
+            GameBoot.BeforeTick = _ => player.Frame();
+        };
+    }
+
+    /// <summary>The exit code of a window run: a playlist that did not get to its end makes it a failure.</summary>
+    public static int PlaylistExitCode(int exitCode) => playlist?.Stop(exitCode) ?? exitCode;
+
     /// <summary>One row per level, then "N passed, N failed"; 1 when any failed.</summary>
     public static int LevelsAutoplay(string contentRoot, LaunchOptions options, TextWriter output)
     {
