@@ -13,47 +13,40 @@ namespace PocketClinic.Desktop.Cli;
 /// </summary>
 public static class AutoplayCommands
 {
-    // the level --start asked for, which the window's autoplayer names in its result
-    static string startedLevel = "";
-
-    /// <summary>Plugs --start and --autoplay into the window's start-up.</summary>
-    public static void InstallHooks()
+    /// <summary>Plugs --start and --autoplay into a window's start-up.</summary>
+    public static void InstallHooks(BootHooks hooks)
     {
-        GameBoot.StartRequested = static (runtime, department, level) =>
+        // the level --start asked for, which the window's autoplayer names in its result
+        var startedLevel = "";
+        hooks.StartRequested = (runtime, department, level) =>
         {
             startedLevel = $"{department.ToUpperInvariant()}:{level}";
             if (!LevelLauncher.Start(runtime, department, level, out var problem))
                 runtime.Log.Error($"--start {department}:{level}: {problem}");
         };
-        GameBoot.AutoplayRequested = static runtime =>
+        hooks.AutoplayRequested = (runtime, _) =>
         {
             // a failed level ends the run with a non-zero exit code; a passed one stays on screen
-            var player = new WindowAutoplay(runtime, Console.Out.WriteLine, requested: startedLevel, exit: GameBoot.RequestExit);
-            GameBoot.BeforeTick = _ => player.Frame();
+            var player = new WindowAutoplay(runtime, Console.Out.WriteLine, requested: startedLevel, exit: hooks.RequestExit);
+            hooks.BeforeTick = _ => player.Frame();
         };
     }
 
-    // the window's playlist, asked at the end of the run whether it got through
-    static PlaylistAutoplay? playlist;
-
     /// <summary>With --playlist the window's autoplayer plays the list instead of one level.</summary>
-    public static void InstallPlaylistHook(LaunchOptions options)
+    public static void InstallPlaylistHook(LaunchOptions options, BootHooks hooks)
     {
         if (!options.Autoplay || !options.HasPlaylist) return;
-        GameBoot.AutoplayRequested = runtime =>
+        hooks.AutoplayRequested = (runtime, _) =>
         {
             var levels = options.PlaylistAll ? PlaylistAutoplay.AllLevels(runtime, Console.Out.WriteLine) : options.Playlist!;
             var sprites = GameWindow.Sprites;
             // each line carries the memory after the level: a run over every level shows whether it stays bounded
-            playlist = new PlaylistAutoplay(runtime, levels, Console.Out.WriteLine, GameBoot.RequestExit,
+            var playlist = new PlaylistAutoplay(runtime, levels, Console.Out.WriteLine, hooks.RequestExit,
                 describe: () => MemoryReport.Brief(sprites));
-            var player = playlist;
-            GameBoot.BeforeTick = _ => player.Frame();
+            hooks.BeforeTick = _ => playlist.Frame();
+            hooks.Ending = playlist.Stop;
         };
     }
-
-    /// <summary>The exit code of a window run: a playlist that did not get to its end makes it a failure.</summary>
-    public static int PlaylistExitCode(int exitCode) => playlist?.Stop(exitCode) ?? exitCode;
 
     /// <summary>One row per level, then "N passed, N failed"; 1 when any failed.</summary>
     public static int LevelsAutoplay(string contentRoot, LaunchOptions options, TextWriter output)

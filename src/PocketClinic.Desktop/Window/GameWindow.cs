@@ -74,7 +74,7 @@ public static class GameWindow
         ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetWindowScaleDPI());
 
     /// <summary>Plays until the window closes, --quit-after, or the screenshot is taken; returns the exit code.</summary>
-    public static int Run(LaunchOptions options, string contentRoot)
+    public static int Run(LaunchOptions options, string contentRoot, BootHooks hooks)
     {
         var consoleLog = new Action<string>(Console.Error.WriteLine);
         string dataFolder;
@@ -100,14 +100,13 @@ public static class GameWindow
         platform.UseClipboard(() => Raylib.GetClipboardText_() ?? "", s => Raylib.SetClipboardText(s));
 
         var layout = CurrentLayout();
-        Camera.ScreenSize = layout.PixelSize;
-        var runtime = new Runtime(platform);
+        var runtime = new Runtime(platform) { ScreenSize = layout.PixelSize };
         var host = DesktopServices.Create(runtime, contentRoot, dataFolder, font);
         bool iconPending = true;
         Sprites = host.Sprites;
         var drawer = new SceneDrawer(host.Textures, host.Text);
         using var stop = new StopSignals();
-        var boot = new GameBoot(runtime, options, contentRoot);
+        var boot = new GameBoot(runtime, options, contentRoot, hooks);
         componentIndex.Wait();
         if (!boot.LoadFirstScene())
         {
@@ -125,6 +124,7 @@ public static class GameWindow
         var sinceFirstFrame = new Stopwatch();
         int exitCode = 0;
         var frames = options.FrameReport ? new FrameReport() : null;
+        var slow = options.SlowFramesMs is double threshold ? new SlowFrameLog(threshold, Console.Error, new CostSource(host.Sprites, drawer)) : null;
         using var reloader = options.Watch ? new LevelReloader(runtime, contentRoot, host.Sprites, boot.StartLevelAgain) : null;
         var banner = reloader != null ? new ProblemBanner() : null;
         long frameCount = 0;
@@ -134,8 +134,9 @@ public static class GameWindow
             if (Raylib.WindowShouldClose() || stop.Requested) break;
             if (options.QuitAfter is double q && sinceFirstFrame.IsRunning && sinceFirstFrame.Elapsed.TotalSeconds >= q) break;
 
+            slow?.Begin();
             layout = CurrentLayout();
-            Camera.ScreenSize = layout.PixelSize;
+            runtime.ScreenSize = layout.PixelSize;
             // the art's budget follows the window: a bigger view draws bigger textures
             host.Sprites.BudgetBytes = SpriteTextures.BudgetFor((int)layout.PixelSize.X, (int)layout.PixelSize.Y);
 
@@ -153,27 +154,34 @@ public static class GameWindow
 
             PumpInput(pointer, sink, layout, rawButtons, ledger, focused);
             reloader?.Poll(DateTime.UtcNow);
+            slow?.Lap(FramePhase.Input);
 
             float dt = MathF.Min(Raylib.GetFrameTime(), 1f / 3f); // a stalled frame (window drag) is not a leap in game time
             // --speed: more ticks of the same length, not longer ones, so the game plays as it does in real time
             for (int t = 0; t < options.Speed; t++)
             {
-                GameBoot.BeforeTick?.Invoke(runtime);
+                hooks.BeforeTick?.Invoke(runtime);
                 runtime.Tick(dt);
             }
             host.Update();
+            slow?.Lap(FramePhase.Update);
 
             // a few times a second, art about to be needed (hidden steps, closed panels) is made in the background
             if (frameCount++ % PrefetchEveryFrames == 0) drawer.Prefetch(runtime, layout);
+            slow?.Lap(FramePhase.Prefetch);
             Raylib.BeginDrawing();
             drawer.Draw(runtime, layout);
             if (reloader != null && reloader.Problems.Count > 0) banner!.Draw(reloader.Problems, host.Text, layout);
             bool shoot = options.ScreenshotPath != null && sinceFirstFrame.IsRunning &&
                          sinceFirstFrame.Elapsed.TotalSeconds >= options.ScreenshotAt;
             if (shoot) exitCode = SaveScreenshot(options.ScreenshotPath!, consoleLog);
+            slow?.Lap(FramePhase.Draw);
             Raylib.EndDrawing();
+            slow?.Lap(FramePhase.Present);
             host.EndFrame();
+            slow?.Lap(FramePhase.EndFrame);
             frames?.EndFrame();
+            slow?.End();
 
             if (firstFrame)
             {
@@ -184,7 +192,7 @@ public static class GameWindow
             }
             if (iconPending && !firstFrame) iconPending = !WindowIcon.TryApply(icon);
             if (shoot) break;
-            if (GameBoot.ExitRequested is int code)
+            if (hooks.ExitRequested is int code)
             {
                 exitCode = code;
                 break;
@@ -193,7 +201,7 @@ public static class GameWindow
 
         // the save store writes on losing focus: closing (the window, or SIGTERM / SIGINT / SIGHUP) is the last chance
         if (stop.Requested) Console.Out.WriteLine($"{stop.Name}: closing as for a closed window");
-        exitCode = AutoplayCommands.PlaylistExitCode(exitCode);
+        if (hooks.Ending != null) exitCode = hooks.Ending(exitCode);
         runtime.SendFocus(false);
         if (frames != null) Console.Out.WriteLine(MemoryReport.Line(host.Sprites));
         host.Unload();
@@ -201,6 +209,19 @@ public static class GameWindow
         Raylib.CloseWindow();
         if (frames != null) Console.Out.WriteLine(frames.Summary());
         return exitCode;
+    }
+
+    /// <summary>The art's and the drawer's running totals, for the slow-frame log.</summary>
+    sealed class CostSource(Art.SpriteTextures sprites, SceneDrawer drawer) : IFrameCostSource
+    {
+        public long TextTicks => drawer.TextTicks;
+        public int MainRasters => sprites.MainRasters;
+        public long MainRasterTicks => sprites.MainRasterTicks;
+        public int Uploads => sprites.Uploads;
+        public long UploadTicks => sprites.UploadTicks;
+        public long UploadBytes => sprites.UploadBytes;
+        public (string path, int width, int height) LastMainRaster => sprites.LastMainRaster;
+        public (string path, int width, int height) LastUpload => sprites.LastUpload;
     }
 
     static void PumpInput(PointerPump pointer, IPointerSink sink, in ViewLayout layout, X11.RawButtons? raw, ClickLedger ledger,
