@@ -8,8 +8,9 @@ namespace PocketClinic.Game.Tests;
 
 /// <summary>
 /// ENT levels 6 on (the first five have their own tests): each one played by the autoplayer through the
-/// pointer in the gameplay scene, each one's data complete, each one varied (a wrong answer possible,
-/// five kinds of sub-step, two drags), and the department's openings and endings not all the same.
+/// pointer in the gameplay scene and each one's data complete; and over all ten levels, each one varied (a
+/// wrong answer possible, five kinds of sub-step, two drags) and the department's openings and endings not
+/// all the same.
 /// </summary>
 public class LevelsEntMoreTests
 {
@@ -108,7 +109,6 @@ public class LevelsEntMoreTests
             var (_, lm, steps) = Load(Path1(i));
             Tally(firsts, Signature(steps[0]));
             Tally(lasts, Signature(steps[^1]));
-            if (i < First) continue;
             var kinds = new HashSet<string>();
             bool wrongPossible = false;
             int drags = 0;
@@ -126,7 +126,7 @@ public class LevelsEntMoreTests
         }
         foreach (var (sig, c) in firsts) Assert.True(c <= 3, $"{c} levels open with {sig}");
         foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{c} levels end with {sig}");
-        Assert.Equal(Count - First, levelsWithTwoDrags);
+        Assert.Equal(Count, levelsWithTwoDrags);
         // the new levels between them use the wider range of sub-steps, not only fades and moves
         foreach (var kind in new[] { nameof(SpriteFade), nameof(ImageFill), nameof(TransformChange), nameof(SequenceStep), nameof(PressCorrectItem),
                                      nameof(CameraZooming), nameof(SpriteChanger) })
