@@ -241,8 +241,17 @@ public class LevelsEntTests
         foreach (var b in All<Button>(root))
             foreach (var call in b.onClick.bindings)
                 if (call.target == quiz && call.method.Name == nameof(PressCorrectItem.AnswerButtonPressed) && call.argument is int id && b.gameObject.activeInHierarchy)
-                    found[id] = PointerGestures.ScreenOf(b.gameObject);
+                    found[id] = ScreenOfButton(b.gameObject);
         return found;
+    }
+
+    static Vector2 ScreenOfButton(SceneObject button)
+    {
+        var canvas = button.GetComponentInParent<Canvas>()!;
+        var rt = (RectTransform)button.transform;
+        var world = rt.TransformPoint(new Vector3(rt.rect.center, 0f));
+        var local = canvas.transform.InverseTransformPoint(world);
+        return PointerInput.ScreenFromCanvas(new Vector2(local.X, local.Y));
     }
 
     static DragItemHandler? DraggableAt(LevelPlayRig rig, Vector3 from)
