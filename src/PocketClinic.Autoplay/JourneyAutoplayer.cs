@@ -400,11 +400,11 @@ public sealed class JourneyAutoplayer : IAutoplayDriver
         var scroller = modes.scroller?.gameObject ?? throw Failure("department selection has no strip");
         for (int tries = 0; tries < 8; tries++)
         {
-            var at = PointerGestures.ScreenOf(card);
+            var at = SceneQueries.ScreenOf(card);
             float off = at.X - size.X * 0.5f;
             if (MathF.Abs(off) < size.X * 0.2f) yield break;
             float move = Math.Clamp(-off, -size.X * 0.35f, size.X * 0.35f);
-            var from = PointerGestures.ScreenOf(scroller) + new Vector2(-move * 0.5f, size.Y * 0.12f);
+            var from = SceneQueries.ScreenOf(scroller) + new Vector2(-move * 0.5f, size.Y * 0.12f);
             var to = from + new Vector2(move, 0f);
             var p = runtime.Pointer;
             p.Press(from);
@@ -433,8 +433,8 @@ public sealed class JourneyAutoplayer : IAutoplayDriver
     IEnumerable Tap(SceneObject obj)
     {
         if (obj.IsDestroyed || !obj.activeInHierarchy) throw Failure($"'{obj.name}' is not on screen while {doing}");
-        var at = PointerGestures.ScreenOf(obj);
-        if (!PointerGestures.OnScreen(at)) throw Failure($"'{obj.name}' lies off the screen while {doing}");
+        var at = SceneQueries.ScreenOf(obj);
+        if (!SceneQueries.OnScreen(at)) throw Failure($"'{obj.name}' lies off the screen while {doing}");
         var button = obj.GetComponent<Button>();
         if (button != null && !button.interactable) throw Failure($"'{obj.name}' cannot be pressed while {doing}");
         finger.Tap(at);

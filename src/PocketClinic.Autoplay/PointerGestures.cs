@@ -6,8 +6,7 @@ namespace PocketClinic.Autoplay;
 /// <summary>
 /// A finger on the screen, played out over frames: a tap (press, then release on the next frame) or
 /// a drag (press, even moves toward a target that is read again every frame, a short hold, release).
-/// Points are screen pixels of the game view, taken from world objects through the main camera or
-/// from interface elements through the reference canvas.
+/// Points are screen pixels of the game view (<see cref="SceneQueries.ScreenOf"/> for an object's).
 /// </summary>
 public sealed class PointerGestures
 {
@@ -48,7 +47,7 @@ public sealed class PointerGestures
         frame = 0;
         from = fromScreen;
         toObject = target;
-        toScreen = ScreenOf(target);
+        toScreen = SceneQueries.ScreenOf(target);
         moveFrames = Math.Max(2, DragFrames);
         holdFrames = Math.Max(1, HoldFrames);
     }
@@ -75,7 +74,7 @@ public sealed class PointerGestures
                 }
                 break;
             case Kind.Drag:
-                if (toObject != null && !toObject.IsDestroyed && toObject.activeInHierarchy) toScreen = ScreenOf(toObject);
+                if (toObject != null && !toObject.IsDestroyed && toObject.activeInHierarchy) toScreen = SceneQueries.ScreenOf(toObject);
                 if (frame == 0) p.Press(from);
                 else if (frame <= moveFrames) p.Move(Vector2.Lerp(from, toScreen, frame / (float)moveFrames));
                 else if (frame <= moveFrames + holdFrames) p.Move(toScreen);
@@ -87,36 +86,5 @@ public sealed class PointerGestures
                 break;
         }
         frame++;
-    }
-
-    // ---- where things are on the screen ----
-
-    /// <summary>
-    /// The screen point of an object's middle: an interface element's rectangle, else its collider's
-    /// shape, else its position.
-    /// </summary>
-    public static Vector2 ScreenOf(SceneObject obj)
-    {
-        var canvas = obj.GetComponentInParent<Canvas>();
-        if (canvas != null && obj.transform is RectTransform rt)
-        {
-            var world = rt.TransformPoint(new Vector3(rt.rect.center, 0f));
-            var local = canvas.transform.InverseTransformPoint(world);
-            return PointerInput.ScreenFromCanvas(new Vector2(local.X, local.Y));
-        }
-        var col = obj.GetComponent<Collider2D>();
-        if (col != null && col.enabled && canvas == null)
-        {
-            var c = col.bounds.center;
-            return PointerInput.ScreenFromWorld(new Vector3(c, 0f));
-        }
-        return PointerInput.ScreenFromWorld(obj.transform.position);
-    }
-
-    /// <summary>Whether a screen point lies inside the game view.</summary>
-    public static bool OnScreen(Vector2 screen)
-    {
-        var s = Camera.ScreenSize;
-        return screen.X >= 0 && screen.Y >= 0 && screen.X <= s.X && screen.Y <= s.Y;
     }
 }

@@ -31,7 +31,7 @@ public class CliTests
     [Fact]
     public void Every_play_option_lands_in_its_field()
     {
-        var args = Split("--data-dir /tmp/d --content c --scene scenes/x.yaml --start heart:3 --screenshot out.png --at 2.5 --quit-after=7 --size 800x600 --autoplay --startup-report --ads fail-show --video-seconds=1.5");
+        var args = Split("--data-dir /tmp/d --content c --scene scenes/x.yaml --start heart:3 --screenshot out.png --at 2.5 --quit-after=7 --size 800x600 --autoplay --startup-report --ads fail-show --video-seconds=1.5 --slow-frames 20");
         Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("c", o.ContentDir);
@@ -46,6 +46,7 @@ public class CliTests
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(PocketClinic.Game.AdsMode.fail_show, o.AdsMode);
         Assert.Equal(1.5f, o.VideoSeconds);
+        Assert.Equal(20.0, o.SlowFramesMs);
     }
 
     [Fact]
@@ -59,6 +60,7 @@ public class CliTests
         Assert.False(o.Autoplay);
         Assert.Null(o.AdsMode); // the "ads" preference, else both
         Assert.Null(o.VideoSeconds);
+        Assert.Null(o.SlowFramesMs);
     }
 
     [Theory]
@@ -97,6 +99,10 @@ public class CliTests
     [InlineData("--video-seconds -1", "--video-seconds wants seconds from 0 to 600")]
     [InlineData("--video-seconds 1e9", "--video-seconds wants seconds")]
     [InlineData("--video-seconds five", "--video-seconds wants seconds")]
+    [InlineData("--slow-frames 0", "--slow-frames wants milliseconds")]
+    [InlineData("--slow-frames=-3", "--slow-frames wants milliseconds")]
+    [InlineData("--slow-frames soon", "--slow-frames wants milliseconds")]
+    [InlineData("--slow-frames", "--slow-frames needs a value")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expectedInError)
     {
         Assert.False(CommandLine.TryParse(Split(line), out _, out var error));

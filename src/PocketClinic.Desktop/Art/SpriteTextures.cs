@@ -77,6 +77,19 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     /// <summary>Textures let go to keep within the budget.</summary>
     public int Evictions { get; private set; }
 
+    /// <summary>Pictures made on the calling thread because nothing of them was loaded, and the stopwatch ticks they took.</summary>
+    public int MainRasters { get; private set; }
+    public long MainRasterTicks { get; private set; }
+
+    /// <summary>Textures made from pixels so far, the stopwatch ticks and the bytes it took.</summary>
+    public int Uploads { get; private set; }
+    public long UploadTicks { get; private set; }
+    public long UploadBytes { get; private set; }
+
+    /// <summary>The latest picture made on the calling thread and the latest uploaded (the slow-frame log names them).</summary>
+    public (string path, int width, int height) LastMainRaster { get; private set; } = ("", 0, 0);
+    public (string path, int width, int height) LastUpload { get; private set; } = ("", 0, 0);
+
     /// <summary>The sprite's texture for drawing at about pixelWidth × pixelHeight (any positive sizes; they are snapped up).</summary>
     public Texture2D Get(Sprite sprite, int pixelWidth, int pixelHeight) => Get(sprite.path, pixelWidth, pixelHeight);
 
@@ -96,14 +109,19 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             if (n > nearness) { nearness = n; nearest = s; }
         }
         var key = (contentPath, w, h);
-        if (TakeReady(key, out var pixels)) return Drawn(Add(slots, w, h, pixels));
+        if (TakeReady(key, out var pixels)) return Drawn(Add(contentPath, slots, w, h, pixels));
         if (nearest != null && workers != null)
         {
             if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true);
             return Drawn(nearest);
         }
         // nothing of this sprite is loaded yet: it has to be made now
-        return Drawn(Add(slots, w, h, art.Load(contentPath, w, h, out _)));
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var made = art.Load(contentPath, w, h, out _);
+        MainRasterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        MainRasters++;
+        LastMainRaster = (contentPath, w, h);
+        return Drawn(Add(contentPath, slots, w, h, made));
     }
 
     public void Prefetch(Sprite sprite, int pixelWidth, int pixelHeight)
@@ -138,7 +156,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             requested.Remove(key);
             var slots = SlotsOf(done.Path);
             if (Has(slots, done.Width, done.Height)) continue;
-            if (done.Wanted) Add(slots, done.Width, done.Height, done.Pixels).lastDrawn = frame;
+            if (done.Wanted) Add(done.Path, slots, done.Width, done.Height, done.Pixels).lastDrawn = frame;
             else if (readyBytes + done.Pixels.Pixels.Length <= ReadyBudgetBytes && ready.TryAdd(key, done.Pixels))
             {
                 readyBytes += done.Pixels.Pixels.Length;
@@ -154,7 +172,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             readyOrder.Dequeue();
             if (!TakeReady(next, out var pixels)) continue; // drawn meanwhile
             var slots = SlotsOf(next.path);
-            if (!Has(slots, next.w, next.h)) Add(slots, next.w, next.h, pixels).lastDrawn = frame;
+            if (!Has(slots, next.w, next.h)) Add(next.path, slots, next.w, next.h, pixels).lastDrawn = frame;
             uploads++;
         }
         while (residentBytes > BudgetBytes && EvictLeastRecent()) { }
@@ -189,9 +207,14 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         return false;
     }
 
-    Slot Add(List<Slot> slots, int w, int h, RgbaImage pixels)
+    Slot Add(string path, List<Slot> slots, int w, int h, RgbaImage pixels)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var slot = new Slot { width = w, height = h, texture = upload(pixels), lastDrawn = frame };
+        UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        Uploads++;
+        UploadBytes += pixels.Pixels.Length;
+        LastUpload = (path, w, h);
         // the driver has its own copy now
         PixelBuffers.Return(pixels.Pixels);
         slots.Add(slot);

@@ -39,6 +39,7 @@ public static class CommandLine
           --startup-report       print the time from start to the first drawn frame
           --watch                with --start: start the level again when a content file it may use is saved
           --frame-report         on exit, print frame times (p50/p95/p99/max), collections and peak memory
+          --slow-frames MS       print a line to stderr for each frame slower than MS, with what it spent time on
           --raw-window           open a bare window, draw one frame and exit (the start-up yardstick)
           --version              print the name and version
           -h, --help             show this text
@@ -129,6 +130,7 @@ public static class CommandLine
                 case "--size":
                 case "--ads":
                 case "--video-seconds":
+                case "--slow-frames":
                 {
                     string? value = inline;
                     if (value == null)
@@ -208,6 +210,16 @@ public static class CommandLine
             {
                 if (!TryParseSeconds(value, out var s)) { error = $"--at wants seconds (a number >= 0), got '{value}'"; return false; }
                 o.ScreenshotAt = s;
+                return true;
+            }
+            case "--slow-frames":
+            {
+                if (!TryParseSeconds(value, out var ms) || ms <= 0)
+                {
+                    error = $"--slow-frames wants milliseconds (a number above 0), got '{value}'";
+                    return false;
+                }
+                o.SlowFramesMs = ms;
                 return true;
             }
             case "--quit-after":

@@ -81,6 +81,9 @@ public sealed class LaunchOptions
     /// <summary>--frame-report: one line of frame times, collections and peak memory when the run ends.</summary>
     public bool FrameReport { get; set; }
 
+    /// <summary>--slow-frames MS: a line on stderr for every frame slower than this, with where its time went.</summary>
+    public double? SlowFramesMs { get; set; }
+
     public bool HasStart => StartDepartment != null;
 
     /// <summary>The arguments after <c>levels design</c>.</summary>

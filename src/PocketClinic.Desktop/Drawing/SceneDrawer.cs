@@ -69,6 +69,9 @@ public sealed class SceneDrawer
     /// <summary>When set, every primitive drawn is also appended here (the draw benchmark replays it).</summary>
     public List<RecordedDraw>? Recording { get; set; }
 
+    /// <summary>Stopwatch ticks spent laying out and drawing labels so far (the slow-frame log reads it).</summary>
+    public long TextTicks { get; private set; }
+
     /// <summary>Items drawn last frame (tests and benchmarks).</summary>
     public int LastItemCount => world.Count + ui.Count;
 
@@ -157,7 +160,13 @@ public sealed class SceneDrawer
             switch (item.kind)
             {
                 case Kind.Image: DrawImage((Image)item.component, toCanvas); break;
-                case Kind.Text: DrawText((Text)item.component, toCanvas); break;
+                case Kind.Text:
+                {
+                    long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                    DrawText((Text)item.component, toCanvas);
+                    TextTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+                    break;
+                }
                 case Kind.Sprite: DrawCanvasSprite((SpriteRenderer)item.component, toCanvas); break;
                 case Kind.Particles: DrawParticles((ParticleSystem)item.component, toCanvas, inCanvas: true); break;
             }

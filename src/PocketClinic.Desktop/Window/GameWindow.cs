@@ -70,7 +70,7 @@ public static class GameWindow
         ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetWindowScaleDPI());
 
     /// <summary>Plays until the window closes, --quit-after, or the screenshot is taken; returns the exit code.</summary>
-    public static int Run(LaunchOptions options, string contentRoot)
+    public static int Run(LaunchOptions options, string contentRoot, BootHooks hooks)
     {
         var consoleLog = new Action<string>(Console.Error.WriteLine);
         string dataFolder;
@@ -96,13 +96,12 @@ public static class GameWindow
         platform.UseClipboard(() => Raylib.GetClipboardText_() ?? "", s => Raylib.SetClipboardText(s));
 
         var layout = CurrentLayout();
-        Camera.ScreenSize = layout.PixelSize;
-        var runtime = new Runtime(platform);
+        var runtime = new Runtime(platform) { ScreenSize = layout.PixelSize };
         var host = DesktopServices.Create(runtime, contentRoot, dataFolder, font);
         bool iconPending = true;
         var drawer = new SceneDrawer(host.Textures, host.Text);
         using var stop = new StopSignals();
-        var boot = new GameBoot(runtime, options, contentRoot);
+        var boot = new GameBoot(runtime, options, contentRoot, hooks);
         componentIndex.Wait();
         if (!boot.LoadFirstScene())
         {
@@ -120,6 +119,7 @@ public static class GameWindow
         var sinceFirstFrame = new Stopwatch();
         int exitCode = 0;
         var frames = options.FrameReport ? new FrameReport() : null;
+        var slow = options.SlowFramesMs is double threshold ? new SlowFrameLog(threshold, Console.Error, new CostSource(host.Sprites, drawer)) : null;
         using var reloader = options.Watch ? new LevelReloader(runtime, contentRoot, host.Sprites, boot.StartLevelAgain) : null;
         var banner = reloader != null ? new ProblemBanner() : null;
         long frameCount = 0;
@@ -129,8 +129,9 @@ public static class GameWindow
             if (Raylib.WindowShouldClose() || stop.Requested) break;
             if (options.QuitAfter is double q && sinceFirstFrame.IsRunning && sinceFirstFrame.Elapsed.TotalSeconds >= q) break;
 
+            slow?.Begin();
             layout = CurrentLayout();
-            Camera.ScreenSize = layout.PixelSize;
+            runtime.ScreenSize = layout.PixelSize;
 
             bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             if (nowFocused != focused)
@@ -146,23 +147,30 @@ public static class GameWindow
 
             PumpInput(pointer, sink, layout, rawButtons, ledger, focused);
             reloader?.Poll(DateTime.UtcNow);
+            slow?.Lap(FramePhase.Input);
 
             float dt = MathF.Min(Raylib.GetFrameTime(), 1f / 3f); // a stalled frame (window drag) is not a leap in game time
-            GameBoot.BeforeTick?.Invoke(runtime);
+            hooks.BeforeTick?.Invoke(runtime);
             runtime.Tick(dt);
             host.Update();
+            slow?.Lap(FramePhase.Update);
 
             // a few times a second, art about to be needed (hidden steps, closed panels) is made in the background
             if (frameCount++ % PrefetchEveryFrames == 0) drawer.Prefetch(runtime, layout);
+            slow?.Lap(FramePhase.Prefetch);
             Raylib.BeginDrawing();
             drawer.Draw(runtime, layout);
             if (reloader != null && reloader.Problems.Count > 0) banner!.Draw(reloader.Problems, host.Text, layout);
             bool shoot = options.ScreenshotPath != null && sinceFirstFrame.IsRunning &&
                          sinceFirstFrame.Elapsed.TotalSeconds >= options.ScreenshotAt;
             if (shoot) exitCode = SaveScreenshot(options.ScreenshotPath!, consoleLog);
+            slow?.Lap(FramePhase.Draw);
             Raylib.EndDrawing();
+            slow?.Lap(FramePhase.Present);
             host.EndFrame();
+            slow?.Lap(FramePhase.EndFrame);
             frames?.EndFrame();
+            slow?.End();
 
             if (firstFrame)
             {
@@ -173,7 +181,7 @@ public static class GameWindow
             }
             if (iconPending && !firstFrame) iconPending = !WindowIcon.TryApply(icon);
             if (shoot) break;
-            if (GameBoot.ExitRequested is int code)
+            if (hooks.ExitRequested is int code)
             {
                 exitCode = code;
                 break;
@@ -187,6 +195,19 @@ public static class GameWindow
         Raylib.CloseWindow();
         if (frames != null) Console.Out.WriteLine(frames.Summary());
         return exitCode;
+    }
+
+    /// <summary>The art's and the drawer's running totals, for the slow-frame log.</summary>
+    sealed class CostSource(Art.SpriteTextures sprites, SceneDrawer drawer) : IFrameCostSource
+    {
+        public long TextTicks => drawer.TextTicks;
+        public int MainRasters => sprites.MainRasters;
+        public long MainRasterTicks => sprites.MainRasterTicks;
+        public int Uploads => sprites.Uploads;
+        public long UploadTicks => sprites.UploadTicks;
+        public long UploadBytes => sprites.UploadBytes;
+        public (string path, int width, int height) LastMainRaster => sprites.LastMainRaster;
+        public (string path, int width, int height) LastUpload => sprites.LastUpload;
     }
 
     static void PumpInput(PointerPump pointer, IPointerSink sink, in ViewLayout layout, X11.RawButtons? raw, ClickLedger ledger,
