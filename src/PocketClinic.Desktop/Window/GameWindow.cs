@@ -210,7 +210,7 @@ public static class GameWindow
         public (string path, int width, int height) LastUpload => sprites.LastUpload;
     }
 
-    static void PumpInput(PointerPump pointer, IPointerSink sink, in ViewLayout layout, X11.RawButtons? raw, ClickLedger ledger,
+    static void PumpInput(PointerPump pointer, RuntimePointerSink sink, in ViewLayout layout, X11.RawButtons? raw, ClickLedger ledger,
         bool focused)
     {
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
