@@ -17,8 +17,13 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     /// <summary>Prefetched pictures uploaded ahead of their first draw, at most this many a frame.</summary>
     public const int UploadsPerFrame = 2;
 
-    /// <summary>Pixels of prefetched pictures kept for their first draw; beyond this they wait in the disk cache.</summary>
-    public const long ReadyBudgetBytes = 48L << 20;
+    /// <summary>
+    /// Pixels of prefetched pictures kept for their first draw (a quarter of the budget, at least
+    /// <see cref="MinReadyBytes"/>); beyond this they wait in the disk cache.
+    /// </summary>
+    public long ReadyBudgetBytes => Math.Max(MinReadyBytes, BudgetBytes / 4);
+
+    public const long MinReadyBytes = 8L << 20;
 
     sealed class Slot
     {
@@ -31,6 +36,8 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     readonly SpriteArt art;
     readonly RasterWorkers? workers;
     readonly Dictionary<string, List<Slot>> byPath = new(StringComparer.Ordinal);
+    // the sprites loaded in more than one size
+    readonly List<List<Slot>> multiSized = new();
     readonly HashSet<(string path, int w, int h)> requested = new();
     readonly Dictionary<(string path, int w, int h), RgbaImage> ready = new();
     readonly HashSet<(string path, int w, int h)> prefetched = new();
@@ -63,6 +70,16 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
 
     public long BudgetBytes { get; set; }
 
+    /// <summary>The least budget, whatever the window: a level's art at its default framing in a small window.</summary>
+    public const long MinBudgetBytes = 32L << 20;
+
+    /// <summary>Budget pixels per pixel of the game view: room for a close-up's art with the default framing's beside it.</summary>
+    public const int BudgetViewsOfPixels = 24;
+
+    /// <summary>The budget for a game view of this many device pixels: what it can show, not a fixed figure.</summary>
+    public static long BudgetFor(int viewPixelWidth, int viewPixelHeight) =>
+        Math.Max(MinBudgetBytes, (long)Math.Max(1, viewPixelWidth) * Math.Max(1, viewPixelHeight) * 4 * BudgetViewsOfPixels);
+
     /// <summary>The window-free loader underneath (counts rasterisations and disk hits).</summary>
     public SpriteArt Art => art;
 
@@ -70,6 +87,9 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
 
     /// <summary>Bytes of pixels in textures now.</summary>
     public long ResidentBytes => residentBytes;
+
+    /// <summary>Bytes of prefetched pixels waiting for their first draw.</summary>
+    public long ReadyBytes => readyBytes;
 
     /// <summary>Pictures asked of the workers and not delivered yet.</summary>
     public int PendingCount => requested.Count;
@@ -150,6 +170,8 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     public void EndFrame()
     {
         frame++;
+        // asked again later, a dropped size is requested afresh
+        while (workers != null && workers.TryTakeSuperseded(out var dropped)) requested.Remove(dropped);
         while (workers != null && workers.TryTake(out var done))
         {
             var key = (done.Path, done.Width, done.Height);
@@ -175,7 +197,27 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             if (!Has(slots, next.w, next.h)) Add(next.path, slots, next.w, next.h, pixels).lastDrawn = frame;
             uploads++;
         }
+        PruneOutgrownSizes();
         while (residentBytes > BudgetBytes && EvictLeastRecent()) { }
+    }
+
+    /// <summary>Frames a size of a sprite stays after another size of it took over the drawing.</summary>
+    public const int OutgrownAfterFrames = 10;
+
+    // A zoom or a scale tween passes through many sizes of the same picture: once another size of it is the one
+    // drawn, the sizes left behind go, instead of filling the budget until the least recent is pushed out.
+    void PruneOutgrownSizes()
+    {
+        for (int p = multiSized.Count - 1; p >= 0; p--)
+        {
+            var slots = multiSized[p];
+            bool onScreen = false;
+            for (int i = 0; i < slots.Count; i++) if (slots[i].lastDrawn >= frame - 1) { onScreen = true; break; }
+            if (onScreen)
+                for (int i = slots.Count - 1; i >= 0; i--)
+                    if (slots[i].lastDrawn < frame - OutgrownAfterFrames) Remove(slots, i);
+            if (slots.Count < 2) multiSized.RemoveAt(p);
+        }
     }
 
     bool TakeReady((string path, int w, int h) key, out RgbaImage pixels)
@@ -218,6 +260,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         // the driver has its own copy now
         PixelBuffers.Return(pixels.Pixels);
         slots.Add(slot);
+        if (slots.Count == 2) multiSized.Add(slots);
         residentBytes += slot.Bytes;
         TextureCount++;
         return slot;
@@ -271,6 +314,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             foreach (var slot in slots)
                 if (slot.texture.Id != 0) unload(slot.texture);
         byPath.Clear();
+        multiSized.Clear();
         ready.Clear();
         readyOrder.Clear();
         readyBytes = 0;
