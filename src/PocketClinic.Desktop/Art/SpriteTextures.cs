@@ -177,24 +177,26 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             var key = (done.Path, done.Width, done.Height);
             requested.Remove(key);
             var slots = SlotsOf(done.Path);
-            if (Has(slots, done.Width, done.Height)) continue;
-            if (done.Wanted) Add(done.Path, slots, done.Width, done.Height, done.Pixels).lastDrawn = frame;
-            else if (readyBytes + done.Pixels.Pixels.Length <= ReadyBudgetBytes && ready.TryAdd(key, done.Pixels))
+            if (Has(slots, done.Width, done.Height)) done.Pixels.Dispose();
+            else if (done.Wanted) Add(done.Path, slots, done.Width, done.Height, done.Pixels).lastDrawn = frame;
+            else if (readyBytes + done.Pixels.ByteCount <= ReadyBudgetBytes && ready.TryAdd(key, done.Pixels))
             {
-                readyBytes += done.Pixels.Pixels.Length;
+                readyBytes += done.Pixels.ByteCount;
                 readyOrder.Enqueue(key);
             }
+            else done.Pixels.Dispose(); // no room: it waits in the disk cache
         }
         // a few prefetched pictures a frame become textures before they are drawn: a step that shows ten new
         // things at once then uploads nothing in its first frame
         for (int uploads = 0; uploads < UploadsPerFrame && readyOrder.TryPeek(out var next);)
         {
             // ahead of time only while the budget has room: what is on screen must never be pushed out for it
-            if (ready.TryGetValue(next, out var waiting) && residentBytes + waiting.Pixels.Length > BudgetBytes) break;
+            if (ready.TryGetValue(next, out var waiting) && residentBytes + waiting.ByteCount > BudgetBytes) break;
             readyOrder.Dequeue();
             if (!TakeReady(next, out var pixels)) continue; // drawn meanwhile
             var slots = SlotsOf(next.path);
             if (!Has(slots, next.w, next.h)) Add(next.path, slots, next.w, next.h, pixels).lastDrawn = frame;
+            else pixels.Dispose();
             uploads++;
         }
         PruneOutgrownSizes();
@@ -223,7 +225,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     bool TakeReady((string path, int w, int h) key, out RgbaImage pixels)
     {
         if (!ready.Remove(key, out pixels!)) return false;
-        readyBytes -= pixels.Pixels.Length;
+        readyBytes -= pixels.ByteCount;
         return true;
     }
 
@@ -255,10 +257,10 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         var slot = new Slot { width = w, height = h, texture = upload(pixels), lastDrawn = frame };
         UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         Uploads++;
-        UploadBytes += pixels.Pixels.Length;
+        UploadBytes += pixels.ByteCount;
         LastUpload = (path, w, h);
         // the driver has its own copy now
-        PixelBuffers.Return(pixels.Pixels);
+        pixels.Dispose();
         slots.Add(slot);
         if (slots.Count == 2) multiSized.Add(slots);
         residentBytes += slot.Bytes;
@@ -304,7 +306,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         if (byPath.TryGetValue(contentPath, out var slots))
             for (int i = slots.Count - 1; i >= 0; i--) Remove(slots, i);
         foreach (var key in new List<(string path, int w, int h)>(ready.Keys))
-            if (key.path == contentPath && TakeReady(key, out var pixels)) PixelBuffers.Return(pixels.Pixels);
+            if (key.path == contentPath && TakeReady(key, out var pixels)) pixels.Dispose();
         prefetched.RemoveWhere(k => k.path == contentPath);
     }
 
@@ -315,6 +317,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
                 if (slot.texture.Id != 0) unload(slot.texture);
         byPath.Clear();
         multiSized.Clear();
+        foreach (var pixels in ready.Values) pixels.Dispose();
         ready.Clear();
         readyOrder.Clear();
         readyBytes = 0;
@@ -327,6 +330,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     public void Dispose()
     {
         workers?.Dispose();
+        while (workers != null && workers.TryTake(out var done)) done.Pixels.Dispose();
         Unload();
     }
 
