@@ -14,6 +14,7 @@ public class SpriteTextureBudgetTests
         uint nextId = 1;
         public readonly List<(uint id, int w, int h)> Uploaded = new();
         public readonly List<uint> Unloaded = new();
+        public readonly List<RgbaImage> Sent = new();
         public readonly SpriteTextures Textures;
 
         public Rig(int threads, long budget = SpriteTextures.DefaultBudgetBytes)
@@ -26,6 +27,7 @@ public class SpriteTextureBudgetTests
                 {
                     var t = new Texture2D { Id = nextId++, Width = image.Width, Height = image.Height };
                     Uploaded.Add((t.Id, t.Width, t.Height));
+                    Sent.Add(image);
                     return t;
                 },
                 unload: t => Unloaded.Add(t.Id));
@@ -136,5 +138,49 @@ public class SpriteTextureBudgetTests
         Assert.Equal(3, rig.Textures.TextureCount);
         Assert.DoesNotContain(b.Id, rig.Unloaded);
         Assert.DoesNotContain(c.Id, rig.Unloaded);
+    }
+
+    [Fact]
+    public void Sizes_a_zoom_left_behind_go_once_another_size_is_drawn_and_sizes_on_screen_together_stay()
+    {
+        using var rig = new Rig(threads: 0);
+        var before = rig.Textures.Get("sprites/a", 100, 100);
+        rig.Textures.EndFrame();
+        // zoomed in: only the big size is drawn from now on
+        var zoomed = rig.Textures.Get("sprites/a", 300, 300);
+        rig.Textures.EndFrame();
+        Assert.Empty(rig.Unloaded); // just left behind: a zoom back would still find it
+        for (int i = 0; i < SpriteTextures.OutgrownAfterFrames; i++)
+        {
+            rig.Textures.Get("sprites/a", 300, 300);
+            rig.Textures.EndFrame();
+        }
+        Assert.Equal(new[] { before.Id }, rig.Unloaded);
+        Assert.Equal((long)ArtBuckets.Snap(300) * ArtBuckets.Snap(300) * 4, rig.Textures.ResidentBytes);
+        Assert.Equal(zoomed.Id, rig.Textures.Get("sprites/a", 300, 300).Id);
+
+        // the same picture drawn at two sizes every frame keeps both, well inside the budget or not
+        rig.Textures.Get("sprites/b", 100, 100);
+        rig.Textures.Get("sprites/b", 200, 200);
+        for (int i = 0; i < SpriteTextures.OutgrownAfterFrames * 2; i++)
+        {
+            rig.Textures.Get("sprites/b", 100, 100);
+            rig.Textures.Get("sprites/b", 200, 200);
+            rig.Textures.EndFrame();
+        }
+        Assert.Single(rig.Unloaded);
+        Assert.Equal(3, rig.Textures.TextureCount);
+    }
+
+    [Fact]
+    public void Pixels_are_freed_once_the_driver_has_its_copy()
+    {
+        using var rig = new Rig(threads: 1);
+        rig.Textures.Get("sprites/a", 100, 100); // made on the spot
+        rig.Textures.Prefetch(new PocketClinic.Engine.Sprite("sprites/b", 100, 100), 100, 100); // made ahead, uploaded later
+        rig.Textures.Get("sprites/a", 300, 300); // a stand-in now, its own size from the workers
+        rig.SettleWorkers(() => rig.Uploaded.Count == 3);
+        Assert.Equal(3, rig.Sent.Count);
+        Assert.All(rig.Sent, image => Assert.Throws<ObjectDisposedException>(() => image.Pixels.Length));
     }
 }

@@ -8,13 +8,13 @@ namespace PocketClinic.Game.Tests;
 
 /// <summary>
 /// EYE levels 6 to 10: each one played by the autoplayer through the pointer in the gameplay scene,
-/// each one's data complete, each one with a wrong answer possible, five kinds of sub-step and more
-/// than one drag, and the department's openings and endings varied across all its levels.
+/// each one's data complete, five kinds of sub-step and more than one drag; and across all ten
+/// levels a wrong answer possible in every one and the openings and endings varied.
 /// </summary>
 public class LevelsEyeMoreTests
 {
     const int First = 5;      // zero-based: level 6
-    const int Count = 9;      // the department's levels, old and new
+    const int Count = 10;     // the department's levels, old and new
 
     public static IEnumerable<object[]> Indices()
     {
@@ -108,18 +108,20 @@ public class LevelsEyeMoreTests
             var (_, lm, steps) = Load(Path1(i));
             Tally(firsts, Signature(steps[0]));
             Tally(lasts, Signature(steps[^1]));
-            if (i < First) continue;     // levels 1 to 5 are judged by their own tests
-            var kinds = new HashSet<string>();
+            // a quiz with a wrong card, or the lens test with a wrong lens
             bool wrongPossible = false;
+            foreach (var step in steps)
+                foreach (var sub in step._subSteps) if (sub is PressCorrectItem or CheckEyeSight) wrongPossible = true;
+            Assert.True(wrongPossible, $"{Path1(i)}: nothing the player can get wrong");
+            if (i < First) continue;     // the rest of the bar is for levels 6 to 10
+            var kinds = new HashSet<string>();
             int drags = 0;
             foreach (var step in steps)
             {
                 if (step._input == InputType.Drag) drags++;
                 foreach (var sub in step._subSteps) kinds.Add(KindOf(sub!));
-                foreach (var sub in step._subSteps) if (sub is PressCorrectItem) wrongPossible = true;
             }
             if (All<SpriteChanger>(lm.gameObject).Count > 0) kinds.Add(nameof(SpriteChanger));
-            Assert.True(wrongPossible, $"{Path1(i)}: nothing the player can get wrong");
             Assert.True(kinds.Count >= 5, $"{Path1(i)}: only {string.Join(", ", kinds)}");
             kindsInDepartment.UnionWith(kinds);
             Assert.True(drags >= 2, $"{Path1(i)}: only {drags} drag step(s)");
@@ -129,6 +131,28 @@ public class LevelsEyeMoreTests
         foreach (var kind in new[] { nameof(SpriteFade), nameof(ImageFill), nameof(TransformChange), nameof(SequenceStep), nameof(PressCorrectItem),
                                      nameof(SelectionPanel), nameof(CameraZooming), nameof(SpriteChanger) })
             Assert.Contains(kind, kindsInDepartment);
+    }
+
+    [Fact]
+    public void Contact_lenses_both_quizzes_refuse_the_wrong_card_and_she_leaves_with_lenses_in_and_the_case_she_picked()
+    {
+        var play = new LevelsEyePlay(Path1(9));
+        var chart = play.Find("Chart").GetComponent<SpriteRenderer>()!;
+        Assert.Equal(0f, chart.color.a);      // through her glasses the far chart is sharp
+        play.Play(wrongFirst: true);
+        Assert.True(play.completed, $"stopped at {play.rig.gm.currentStep?.name}");
+        // tap water, then the lens turned inside out
+        Assert.Equal(new[] { ("Step4_Rinse", 1), ("Step6_WayOut", 1) }, play.wrongAnswers.ToArray());
+        Assert.False(play.Find("Face/Glasses").activeSelf);
+        foreach (var eye in new[] { "Face/LensLeft", "Face/LensRight" })
+            Assert.True(play.Find(eye).GetComponent<SpriteRenderer>()!.color.a > 0.95f, $"{eye} is not in");
+        Assert.Equal("eye_chart", chart.sprite!.name);
+        Assert.True(chart.color.a > 0.95f);
+        var cases = new[] { "Blue", "Pink", "Green" };
+        for (int i = 0; i < cases.Length; i++)
+            Assert.Equal(i == play.chosen, play.Find("TakeHome/" + cases[i]).activeSelf);
+        Assert.False(play.Find("Steps/Step10_Case/Preview").activeSelf);
+        Assert.Empty(play.rig.platform.Errors);
     }
 
     // a plain sub-step that holds a strip of items to press one by one stands for the strip

@@ -17,8 +17,13 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     /// <summary>Prefetched pictures uploaded ahead of their first draw, at most this many a frame.</summary>
     public const int UploadsPerFrame = 2;
 
-    /// <summary>Pixels of prefetched pictures kept for their first draw; beyond this they wait in the disk cache.</summary>
-    public const long ReadyBudgetBytes = 48L << 20;
+    /// <summary>
+    /// Pixels of prefetched pictures kept for their first draw (a quarter of the budget, at least
+    /// <see cref="MinReadyBytes"/>); beyond this they wait in the disk cache.
+    /// </summary>
+    public long ReadyBudgetBytes => Math.Max(MinReadyBytes, BudgetBytes / 4);
+
+    public const long MinReadyBytes = 8L << 20;
 
     sealed class Slot
     {
@@ -31,6 +36,8 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     readonly SpriteArt art;
     readonly RasterWorkers? workers;
     readonly Dictionary<string, List<Slot>> byPath = new(StringComparer.Ordinal);
+    // the sprites loaded in more than one size
+    readonly List<List<Slot>> multiSized = new();
     readonly HashSet<(string path, int w, int h)> requested = new();
     readonly Dictionary<(string path, int w, int h), RgbaImage> ready = new();
     readonly HashSet<(string path, int w, int h)> prefetched = new();
@@ -63,6 +70,16 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
 
     public long BudgetBytes { get; set; }
 
+    /// <summary>The least budget, whatever the window: a level's art at its default framing in a small window.</summary>
+    public const long MinBudgetBytes = 32L << 20;
+
+    /// <summary>Budget pixels per pixel of the game view: room for a close-up's art with the default framing's beside it.</summary>
+    public const int BudgetViewsOfPixels = 24;
+
+    /// <summary>The budget for a game view of this many device pixels: what it can show, not a fixed figure.</summary>
+    public static long BudgetFor(int viewPixelWidth, int viewPixelHeight) =>
+        Math.Max(MinBudgetBytes, (long)Math.Max(1, viewPixelWidth) * Math.Max(1, viewPixelHeight) * 4 * BudgetViewsOfPixels);
+
     /// <summary>The window-free loader underneath (counts rasterisations and disk hits).</summary>
     public SpriteArt Art => art;
 
@@ -70,6 +87,9 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
 
     /// <summary>Bytes of pixels in textures now.</summary>
     public long ResidentBytes => residentBytes;
+
+    /// <summary>Bytes of prefetched pixels waiting for their first draw.</summary>
+    public long ReadyBytes => readyBytes;
 
     /// <summary>Pictures asked of the workers and not delivered yet.</summary>
     public int PendingCount => requested.Count;
@@ -150,38 +170,62 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     public void EndFrame()
     {
         frame++;
+        // asked again later, a dropped size is requested afresh
+        while (workers != null && workers.TryTakeSuperseded(out var dropped)) requested.Remove(dropped);
         while (workers != null && workers.TryTake(out var done))
         {
             var key = (done.Path, done.Width, done.Height);
             requested.Remove(key);
             var slots = SlotsOf(done.Path);
-            if (Has(slots, done.Width, done.Height)) continue;
-            if (done.Wanted) Add(done.Path, slots, done.Width, done.Height, done.Pixels).lastDrawn = frame;
-            else if (readyBytes + done.Pixels.Pixels.Length <= ReadyBudgetBytes && ready.TryAdd(key, done.Pixels))
+            if (Has(slots, done.Width, done.Height)) done.Pixels.Dispose();
+            else if (done.Wanted) Add(done.Path, slots, done.Width, done.Height, done.Pixels).lastDrawn = frame;
+            else if (readyBytes + done.Pixels.ByteCount <= ReadyBudgetBytes && ready.TryAdd(key, done.Pixels))
             {
-                readyBytes += done.Pixels.Pixels.Length;
+                readyBytes += done.Pixels.ByteCount;
                 readyOrder.Enqueue(key);
             }
+            else done.Pixels.Dispose(); // no room: it waits in the disk cache
         }
         // a few prefetched pictures a frame become textures before they are drawn: a step that shows ten new
         // things at once then uploads nothing in its first frame
         for (int uploads = 0; uploads < UploadsPerFrame && readyOrder.TryPeek(out var next);)
         {
             // ahead of time only while the budget has room: what is on screen must never be pushed out for it
-            if (ready.TryGetValue(next, out var waiting) && residentBytes + waiting.Pixels.Length > BudgetBytes) break;
+            if (ready.TryGetValue(next, out var waiting) && residentBytes + waiting.ByteCount > BudgetBytes) break;
             readyOrder.Dequeue();
             if (!TakeReady(next, out var pixels)) continue; // drawn meanwhile
             var slots = SlotsOf(next.path);
             if (!Has(slots, next.w, next.h)) Add(next.path, slots, next.w, next.h, pixels).lastDrawn = frame;
+            else pixels.Dispose();
             uploads++;
         }
+        PruneOutgrownSizes();
         while (residentBytes > BudgetBytes && EvictLeastRecent()) { }
+    }
+
+    /// <summary>Frames a size of a sprite stays after another size of it took over the drawing.</summary>
+    public const int OutgrownAfterFrames = 10;
+
+    // A zoom or a scale tween passes through many sizes of the same picture: once another size of it is the one
+    // drawn, the sizes left behind go, instead of filling the budget until the least recent is pushed out.
+    void PruneOutgrownSizes()
+    {
+        for (int p = multiSized.Count - 1; p >= 0; p--)
+        {
+            var slots = multiSized[p];
+            bool onScreen = false;
+            for (int i = 0; i < slots.Count; i++) if (slots[i].lastDrawn >= frame - 1) { onScreen = true; break; }
+            if (onScreen)
+                for (int i = slots.Count - 1; i >= 0; i--)
+                    if (slots[i].lastDrawn < frame - OutgrownAfterFrames) Remove(slots, i);
+            if (slots.Count < 2) multiSized.RemoveAt(p);
+        }
     }
 
     bool TakeReady((string path, int w, int h) key, out RgbaImage pixels)
     {
         if (!ready.Remove(key, out pixels!)) return false;
-        readyBytes -= pixels.Pixels.Length;
+        readyBytes -= pixels.ByteCount;
         return true;
     }
 
@@ -213,11 +257,12 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         var slot = new Slot { width = w, height = h, texture = upload(pixels), lastDrawn = frame };
         UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         Uploads++;
-        UploadBytes += pixels.Pixels.Length;
+        UploadBytes += pixels.ByteCount;
         LastUpload = (path, w, h);
         // the driver has its own copy now
-        PixelBuffers.Return(pixels.Pixels);
+        pixels.Dispose();
         slots.Add(slot);
+        if (slots.Count == 2) multiSized.Add(slots);
         residentBytes += slot.Bytes;
         TextureCount++;
         return slot;
@@ -261,7 +306,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         if (byPath.TryGetValue(contentPath, out var slots))
             for (int i = slots.Count - 1; i >= 0; i--) Remove(slots, i);
         foreach (var key in new List<(string path, int w, int h)>(ready.Keys))
-            if (key.path == contentPath && TakeReady(key, out var pixels)) PixelBuffers.Return(pixels.Pixels);
+            if (key.path == contentPath && TakeReady(key, out var pixels)) pixels.Dispose();
         prefetched.RemoveWhere(k => k.path == contentPath);
     }
 
@@ -271,6 +316,8 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             foreach (var slot in slots)
                 if (slot.texture.Id != 0) unload(slot.texture);
         byPath.Clear();
+        multiSized.Clear();
+        foreach (var pixels in ready.Values) pixels.Dispose();
         ready.Clear();
         readyOrder.Clear();
         readyBytes = 0;
@@ -283,6 +330,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     public void Dispose()
     {
         workers?.Dispose();
+        while (workers != null && workers.TryTake(out var done)) done.Pixels.Dispose();
         Unload();
     }
 
