@@ -178,7 +178,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             requested.Remove(key);
             var slots = SlotsOf(done.Path);
             if (Has(slots, done.Width, done.Height)) done.Pixels.Dispose();
-            else if (done.Wanted) Add(done.Path, slots, done.Width, done.Height, done.Pixels).lastDrawn = frame;
+            else if (done.Wanted) Add(done.Path, slots, done.Width, done.Height, done.Pixels, afterFrame: true).lastDrawn = frame;
             else if (readyBytes + done.Pixels.ByteCount <= ReadyBudgetBytes && ready.TryAdd(key, done.Pixels))
             {
                 readyBytes += done.Pixels.ByteCount;
@@ -195,7 +195,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             readyOrder.Dequeue();
             if (!TakeReady(next, out var pixels)) continue; // drawn meanwhile
             var slots = SlotsOf(next.path);
-            if (!Has(slots, next.w, next.h)) Add(next.path, slots, next.w, next.h, pixels).lastDrawn = frame;
+            if (!Has(slots, next.w, next.h)) Add(next.path, slots, next.w, next.h, pixels, afterFrame: true).lastDrawn = frame;
             else pixels.Dispose();
             uploads++;
         }
@@ -251,8 +251,12 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         return false;
     }
 
-    Slot Add(string path, List<Slot> slots, int w, int h, RgbaImage pixels)
+    Slot Add(string path, List<Slot> slots, int w, int h, RgbaImage pixels, bool afterFrame = false)
     {
+        // after a frame, room first: uploading a zoom's new sizes would otherwise hold old and new at once (while
+        // drawing, what is still to be drawn this frame may not have been marked yet, so nothing goes then)
+        if (afterFrame)
+            while (residentBytes + pixels.ByteCount > BudgetBytes && EvictLeastRecent()) { }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var slot = new Slot { width = w, height = h, texture = upload(pixels), lastDrawn = frame };
         UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
@@ -262,7 +266,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         // the driver has its own copy now
         pixels.Dispose();
         slots.Add(slot);
-        if (slots.Count == 2) multiSized.Add(slots);
+        if (slots.Count == 2 && !multiSized.Contains(slots)) multiSized.Add(slots);
         residentBytes += slot.Bytes;
         TextureCount++;
         return slot;
