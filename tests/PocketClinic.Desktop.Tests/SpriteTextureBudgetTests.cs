@@ -111,6 +111,32 @@ public class SpriteTextureBudgetTests
     }
 
     [Fact]
+    public void Delivered_pictures_go_up_within_the_frame_s_share_of_bytes_those_drawn_in_a_stand_in_size_first()
+    {
+        using var rig = new Rig(threads: 1);
+        // three pictures of a little over half the frame's share each: one goes up a frame
+        int side = ArtBuckets.Snap((int)Math.Sqrt(SpriteTextures.UploadBytesPerFrame / 4 * 0.6));
+        Assert.True((long)side * side * 4 * 2 > SpriteTextures.UploadBytesPerFrame);
+        rig.Textures.Get("sprites/a", 10, 10);
+        Assert.Single(rig.Uploaded);
+        rig.Textures.Prefetch(new PocketClinic.Engine.Sprite("sprites/b", 100, 100), side, side);
+        rig.Textures.Prefetch(new PocketClinic.Engine.Sprite("sprites/c", 100, 100), side, side);
+        rig.Textures.Get("sprites/a", side, side); // drawn now in its small size
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (rig.Textures.DeliveredCount < 3 && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.Equal(3, rig.Textures.DeliveredCount);
+
+        rig.Textures.EndFrame();
+        Assert.Equal(2, rig.Uploaded.Count);
+        Assert.Equal(side, rig.Uploaded[1].w); // the stand-in's own size, ahead of the prefetched ones
+        Assert.Equal(rig.Uploaded[1].id, rig.Textures.Get("sprites/a", side, side).Id);
+        rig.Textures.EndFrame();
+        Assert.Equal(3, rig.Uploaded.Count);
+        rig.Textures.EndFrame();
+        Assert.Equal(4, rig.Uploaded.Count);
+    }
+
+    [Fact]
     public void Over_the_budget_the_least_recently_drawn_go_first_and_what_is_on_screen_stays()
     {
         int bytes = ArtBuckets.Snap(100) * ArtBuckets.Snap(100) * 4;

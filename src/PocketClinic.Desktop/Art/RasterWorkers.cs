@@ -42,6 +42,9 @@ public sealed class RasterWorkers : IDisposable
         }
     }
 
+    /// <summary>Finished pictures not taken yet.</summary>
+    public int DeliveredCount => done.Count;
+
     /// <summary>A finished picture, if any (main thread).</summary>
     public bool TryTake(out Done result) => done.TryDequeue(out result);
 

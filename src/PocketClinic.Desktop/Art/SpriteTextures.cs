@@ -9,13 +9,17 @@ namespace PocketClinic.Desktop.Art;
 /// A size not made yet is made on the raster workers while the nearest size already loaded stands in, so a
 /// zoom or a new pose never stalls a frame; only a sprite with no picture at all is made on the spot. Art about
 /// to be needed (<see cref="Prefetch"/>) is rasterised ahead on the workers into the disk cache, its pixels kept
-/// within <see cref="ReadyBudgetBytes"/> and uploaded a few a frame before they are drawn. Textures live within a byte budget,
-/// least recently drawn out first.
+/// within <see cref="ReadyBudgetBytes"/> and uploaded before they are drawn. What the workers deliver goes to the GPU
+/// within <see cref="UploadBytesPerFrame"/> a frame, those drawn in a stand-in size first. Textures live within a byte budget, least recently drawn out first.
 /// </summary>
 public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTextures, IDisposable
 {
-    /// <summary>Prefetched pictures uploaded ahead of their first draw, at most this many a frame.</summary>
-    public const int UploadsPerFrame = 2;
+    /// <summary>
+    /// Pixels sent to the GPU a frame, beyond the first picture, outside a first draw that has nothing to stand in:
+    /// 4 MB, a few milliseconds on a software GL (where making the texture's memory costs more than the copy).
+    /// Updating a texture in strips instead waits there for the frame being drawn, and is slower.
+    /// </summary>
+    public const int UploadBytesPerFrame = 4 << 20;
 
     /// <summary>Pixels of prefetched pictures kept for their first draw; beyond this they wait in the disk cache.</summary>
     public const long ReadyBudgetBytes = 48L << 20;
@@ -35,6 +39,9 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     readonly Dictionary<(string path, int w, int h), RgbaImage> ready = new();
     readonly HashSet<(string path, int w, int h)> prefetched = new();
     readonly Queue<(string path, int w, int h)> readyOrder = new();
+    // delivered pictures drawn now in a stand-in size: uploaded before the prefetched ones
+    readonly Queue<(string path, int w, int h)> urgent = new();
+    readonly HashSet<(string path, int w, int h)> urgentKeys = new();
     long readyBytes;
     long frame;
     long residentBytes;
@@ -49,6 +56,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     {
         this.upload = upload ?? Upload;
         this.unload = unload ?? Raylib.UnloadTexture;
+
         art = new SpriteArt(contentRoot, cacheDir, logError);
         if (rasterThreads < 0) rasterThreads = RasterWorkers.DefaultThreads;
         if (rasterThreads > 0) workers = new RasterWorkers(art, rasterThreads);
@@ -73,6 +81,9 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
 
     /// <summary>Pictures asked of the workers and not delivered yet.</summary>
     public int PendingCount => requested.Count;
+
+    /// <summary>Pictures the workers finished that the next <see cref="EndFrame"/> takes.</summary>
+    public int DeliveredCount => workers?.DeliveredCount ?? 0;
 
     /// <summary>Textures let go to keep within the budget.</summary>
     public int Evictions { get; private set; }
@@ -109,6 +120,12 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             if (n > nearness) { nearness = n; nearest = s; }
         }
         var key = (contentPath, w, h);
+        if (nearest != null && ready.ContainsKey(key))
+        {
+            // made already: it goes up among the first, the nearest size standing in until then
+            if (urgentKeys.Add(key)) urgent.Enqueue(key);
+            return Drawn(nearest);
+        }
         if (TakeReady(key, out var pixels)) return Drawn(Add(contentPath, slots, w, h, pixels));
         if (nearest != null && workers != null)
         {
@@ -155,27 +172,67 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             var key = (done.Path, done.Width, done.Height);
             requested.Remove(key);
             var slots = SlotsOf(done.Path);
-            if (Has(slots, done.Width, done.Height)) continue;
-            if (done.Wanted) Add(done.Path, slots, done.Width, done.Height, done.Pixels).lastDrawn = frame;
-            else if (readyBytes + done.Pixels.Pixels.Length <= ReadyBudgetBytes && ready.TryAdd(key, done.Pixels))
+            if (Has(slots, done.Width, done.Height) || ready.ContainsKey(key))
             {
+                PixelBuffers.Return(done.Pixels.Pixels);
+                continue;
+            }
+            if (done.Wanted)
+            {
+                ready.Add(key, done.Pixels);
+                readyBytes += done.Pixels.Pixels.Length;
+                if (urgentKeys.Add(key)) urgent.Enqueue(key);
+            }
+            else if (readyBytes + done.Pixels.Pixels.Length <= ReadyBudgetBytes)
+            {
+                ready.Add(key, done.Pixels);
                 readyBytes += done.Pixels.Pixels.Length;
                 readyOrder.Enqueue(key);
             }
+            else PixelBuffers.Return(done.Pixels.Pixels); // it waits in the disk cache
         }
-        // a few prefetched pictures a frame become textures before they are drawn: a step that shows ten new
-        // things at once then uploads nothing in its first frame
-        for (int uploads = 0; uploads < UploadsPerFrame && readyOrder.TryPeek(out var next);)
-        {
-            // ahead of time only while the budget has room: what is on screen must never be pushed out for it
-            if (ready.TryGetValue(next, out var waiting) && residentBytes + waiting.Pixels.Length > BudgetBytes) break;
-            readyOrder.Dequeue();
-            if (!TakeReady(next, out var pixels)) continue; // drawn meanwhile
-            var slots = SlotsOf(next.path);
-            if (!Has(slots, next.w, next.h)) Add(next.path, slots, next.w, next.h, pixels).lastDrawn = frame;
-            uploads++;
-        }
+        UploadSome();
         while (residentBytes > BudgetBytes && EvictLeastRecent()) { }
+    }
+
+    // Pictures become textures within the frame's share of bytes: those drawn in a stand-in size first, then the
+    // prefetched ones in the order they came, so a step that shows ten new things at once uploads nothing in its
+    // first frame, and a level's start spreads its uploads instead of stalling the frame they arrive in.
+    void UploadSome()
+    {
+        long left = UploadBytesPerFrame;
+        bool first = true;
+        while (urgent.TryPeek(out var key))
+        {
+            if (!first && ready.TryGetValue(key, out var waiting) && waiting.Pixels.Length > left) return;
+            urgent.Dequeue();
+            urgentKeys.Remove(key);
+            if (TakeReady(key, out var pixels)) Upload(key, pixels, ref left, ref first);
+        }
+        while (readyOrder.TryPeek(out var next))
+        {
+            if (ready.TryGetValue(next, out var waiting))
+            {
+                if (!first && waiting.Pixels.Length > left) return;
+                // ahead of time only while the budget has room: what is on screen must never be pushed out for it
+                if (residentBytes + waiting.Pixels.Length > BudgetBytes) return;
+            }
+            readyOrder.Dequeue();
+            if (TakeReady(next, out var pixels)) Upload(next, pixels, ref left, ref first);
+        }
+    }
+
+    void Upload((string path, int w, int h) key, RgbaImage pixels, ref long left, ref bool first)
+    {
+        var slots = SlotsOf(key.path);
+        if (Has(slots, key.w, key.h))
+        {
+            PixelBuffers.Return(pixels.Pixels);
+            return;
+        }
+        left -= pixels.Pixels.Length;
+        first = false;
+        Add(key.path, slots, key.w, key.h, pixels).lastDrawn = frame;
     }
 
     bool TakeReady((string path, int w, int h) key, out RgbaImage pixels)
@@ -215,6 +272,11 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         Uploads++;
         UploadBytes += pixels.Pixels.Length;
         LastUpload = (path, w, h);
+        return Place(slots, slot, pixels);
+    }
+
+    Slot Place(List<Slot> slots, Slot slot, RgbaImage pixels)
+    {
         // the driver has its own copy now
         PixelBuffers.Return(pixels.Pixels);
         slots.Add(slot);
@@ -262,6 +324,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             for (int i = slots.Count - 1; i >= 0; i--) Remove(slots, i);
         foreach (var key in new List<(string path, int w, int h)>(ready.Keys))
             if (key.path == contentPath && TakeReady(key, out var pixels)) PixelBuffers.Return(pixels.Pixels);
+
         prefetched.RemoveWhere(k => k.path == contentPath);
     }
 
@@ -271,6 +334,8 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             foreach (var slot in slots)
                 if (slot.texture.Id != 0) unload(slot.texture);
         byPath.Clear();
+        urgent.Clear();
+        urgentKeys.Clear();
         ready.Clear();
         readyOrder.Clear();
         readyBytes = 0;
@@ -284,6 +349,13 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     {
         workers?.Dispose();
         Unload();
+    }
+
+    static void SetSampling(Texture2D texture)
+    {
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Repeat (Raylib's default) would bleed the opposite edge into the border under bilinear filtering.
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
     }
 
     static unsafe Texture2D Upload(RgbaImage image)
@@ -301,12 +373,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             };
             texture = Raylib.LoadTextureFromImage(raylibImage);
         }
-        if (texture.Id != 0)
-        {
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            // Repeat (Raylib's default) would bleed the opposite edge into the border under bilinear filtering.
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        }
+        if (texture.Id != 0) SetSampling(texture);
         return texture;
     }
 }

@@ -31,6 +31,8 @@ public struct FrameCosts
     public double jitMs;
     /// <summary>The latest picture rasterised on the main thread and the latest uploaded this frame ("path WxH"), or null.</summary>
     public string? lastRaster, lastUpload;
+    /// <summary>The latest collection when there was one this frame: generation and kind.</summary>
+    public string? lastCollection;
 
     /// <summary>The main thread's own work: everything but presenting (the buffer swap and the wait for the next frame).</summary>
     public readonly double WorkMs => inputMs + updateMs + prefetchMs + drawMs + endFrameMs;
@@ -45,7 +47,7 @@ public struct FrameCosts
             "(text={9:0.0} raster={10}/{11:0.0}) present={12:0.0} endframe={13:0.0} upload={14}/{15:0.0}/{16:0.0}MB gc={17}/{18:0.0} jit={19:0.0}",
             frame, atSeconds, wallMs, WorkMs, cpu, inputMs, updateMs, prefetchMs, drawMs, textMs, rasters, rasterMs,
             presentMs, endFrameMs, uploads, uploadMs, uploadBytes / (1024.0 * 1024.0), collections, gcPauseMs, jitMs) +
-            (lastRaster != null ? " rastered=" + lastRaster : "") + (lastUpload != null ? " uploaded=" + lastUpload : "");
+            (lastCollection != null ? " collected=" + lastCollection : "") + (lastRaster != null ? " rastered=" + lastRaster : "") + (lastUpload != null ? " uploaded=" + lastUpload : "");
     }
 }
 
@@ -155,6 +157,12 @@ public sealed class SlowFrameLog
         {
             if (costs.rasters > 0) costs.lastRaster = Name(source.LastMainRaster);
             if (costs.uploads > 0) costs.lastUpload = Name(source.LastUpload);
+            if (costs.collections > 0)
+            {
+                var gc = GC.GetGCMemoryInfo(GCKind.Any);
+                costs.lastCollection = string.Create(CultureInfo.InvariantCulture,
+                    $"gen{gc.Generation}{(gc.Concurrent ? "-background" : "")}{(gc.Compacted ? "-compacting" : "")}");
+            }
             output.WriteLine(costs.Describe());
             Logged++;
         }
