@@ -29,8 +29,9 @@ public static class Program
         if (options.Command == LaunchCommand.RawWindow) return RawWindow.Run(options.WindowWidth, options.WindowHeight, options.StartupReport);
         if (options.Command == LaunchCommand.BenchEngine) return Commands.BenchEngine();
         if (options.Command == LaunchCommand.LevelsDesign) return DesignCommand.Run(options.DesignArgs, Console.Out, Console.Error);
-        AutoplayCommands.InstallHooks();
-        JourneyCommand.InstallWindowHook(options);
+        var hooks = new BootHooks();
+        AutoplayCommands.InstallHooks(hooks);
+        JourneyCommand.InstallWindowHook(options, hooks);
 
         if (!ContentLocator.TryFind(options.ContentDir, AppContext.BaseDirectory, Environment.CurrentDirectory, out var contentRoot, out error))
         {
@@ -48,7 +49,7 @@ public static class Program
             LaunchCommand.JourneyAutoplay => JourneyCommand.Run(contentRoot, options, Console.Out),
             LaunchCommand.BenchStartup => StartupBench.Run(contentRoot, Console.Out),
             LaunchCommand.SoundsRender => SoundRender.Run(contentRoot, options.RenderDir!, Console.Out, Console.Error),
-            _ => GameWindow.Run(options, contentRoot),
+            _ => GameWindow.Run(options, contentRoot, hooks),
         };
     }
 }

@@ -32,7 +32,6 @@ sealed class LevelsDentalRig
         ui = rig.ui;
         tray = rig.tray;
         trayItem = rig.trayItem;
-        Camera.ScreenSize = new Vector2(1080, 1920);
         rig.handParent.SetActive(false);
         tray.SetActive(false);
         trayItem.startPos = new Vector2(0, -3.27f);

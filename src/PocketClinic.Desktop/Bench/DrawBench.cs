@@ -37,7 +37,7 @@ public static class DrawBench
             runtime.Tick(1f / 60f);
             var drawer = new SceneDrawer(services.Textures, services.Text);
             var layout = GameWindow.CurrentLayout();
-            Camera.ScreenSize = layout.PixelSize;
+            runtime.ScreenSize = layout.PixelSize;
 
             Action drawScene = () => drawer.Draw(runtime, layout);
             // warm up: textures rasterised, glyphs and wraps cached

@@ -13,23 +13,22 @@ namespace PocketClinic.Desktop.Cli;
 /// </summary>
 public static class AutoplayCommands
 {
-    // the level --start asked for, which the window's autoplayer names in its result
-    static string startedLevel = "";
-
-    /// <summary>Plugs --start and --autoplay into the window's start-up.</summary>
-    public static void InstallHooks()
+    /// <summary>Plugs --start and --autoplay into a window's start-up.</summary>
+    public static void InstallHooks(BootHooks hooks)
     {
-        GameBoot.StartRequested = static (runtime, department, level) =>
+        // the level --start asked for, which the window's autoplayer names in its result
+        var startedLevel = "";
+        hooks.StartRequested = (runtime, department, level) =>
         {
             startedLevel = $"{department.ToUpperInvariant()}:{level}";
             if (!LevelLauncher.Start(runtime, department, level, out var problem))
                 runtime.Log.Error($"--start {department}:{level}: {problem}");
         };
-        GameBoot.AutoplayRequested = static runtime =>
+        hooks.AutoplayRequested = (runtime, _) =>
         {
             // a failed level ends the run with a non-zero exit code; a passed one stays on screen
-            var player = new WindowAutoplay(runtime, Console.Out.WriteLine, requested: startedLevel, exit: GameBoot.RequestExit);
-            GameBoot.BeforeTick = _ => player.Frame();
+            var player = new WindowAutoplay(runtime, Console.Out.WriteLine, requested: startedLevel, exit: hooks.RequestExit);
+            hooks.BeforeTick = _ => player.Frame();
         };
     }
 

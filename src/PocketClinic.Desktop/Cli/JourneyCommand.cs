@@ -66,14 +66,14 @@ public static class JourneyCommand
     }
 
     /// <summary>With --autoplay and no --start the window plays the journey instead of a level.</summary>
-    public static void InstallWindowHook(LaunchOptions options)
+    public static void InstallWindowHook(LaunchOptions options, BootHooks hooks)
     {
         if (!options.Autoplay || options.HasStart) return;
-        GameBoot.AutoplayRequested = static runtime =>
+        hooks.AutoplayRequested = static (runtime, hooks) =>
         {
             // in the window the lines carry the seconds since start, to follow along on screen
             var player = new JourneyAutoplayer(runtime, line => Console.Out.WriteLine(JourneyAutoplayer.Stamp(runtime, line)));
-            GameBoot.BeforeTick = _ => player.Frame();
+            hooks.BeforeTick = _ => player.Frame();
         };
     }
 }

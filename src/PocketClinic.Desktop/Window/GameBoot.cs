@@ -5,42 +5,26 @@ namespace PocketClinic.Desktop.Window;
 
 /// <summary>
 /// Builds the running game: the runtime, content, the first scene, and the start-up requests of the
-/// command line. The game plugs in through the static hooks; without them requests are only logged.
+/// command line, which reach the game through the <see cref="BootHooks"/> it is given.
 /// </summary>
 public sealed class GameBoot
 {
-    /// <summary>
-    /// Called once with the department ("ENT", ... "TEST") and zero-based level of --start, after the
-    /// first scene's objects exist and have had their first frame.
-    /// </summary>
-    public static Action<Runtime, string, int>? StartRequested;
-
-    /// <summary>Called once after the first frame when --autoplay was given (after <see cref="StartRequested"/>).</summary>
-    public static Action<Runtime>? AutoplayRequested;
-
-    /// <summary>Called every frame just before the runtime ticks (the autoplayer queues its pointer events here).</summary>
-    public static Action<Runtime>? BeforeTick;
-
-    /// <summary>An exit code asked for by the game's side (the autoplayer after a failed level); null until then.</summary>
-    public static int? ExitRequested { get; private set; }
-
-    /// <summary>Asks the window to close after this frame and exit with <paramref name="code"/>; the first request wins.</summary>
-    public static void RequestExit(int code) => ExitRequested ??= code;
-
     /// <summary>The game's component types, which content files may name.</summary>
     public static readonly System.Reflection.Assembly GameAssembly = typeof(PocketClinic.Game.General_Manager).Assembly;
 
     readonly LaunchOptions options;
     bool startSent;
 
-    public GameBoot(Runtime runtime, LaunchOptions options, string contentRoot)
+    public GameBoot(Runtime runtime, LaunchOptions options, string contentRoot, BootHooks hooks)
     {
         Runtime = runtime;
         this.options = options;
         ContentRoot = contentRoot;
+        Hooks = hooks;
     }
 
     public Runtime Runtime { get; }
+    public BootHooks Hooks { get; }
     public string ContentRoot { get; }
 
     public bool Autoplay => options.Autoplay;
@@ -97,8 +81,9 @@ public sealed class GameBoot
     /// <summary>Opens the --start level once more (--watch, after a saved file).</summary>
     public void StartLevelAgain()
     {
-        if (!options.HasStart || StartRequested == null) return;
-        try { StartRequested(Runtime, options.StartDepartment!, options.StartLevel); }
+        var start = Hooks.StartRequested;
+        if (!options.HasStart || start == null) return;
+        try { start(Runtime, options.StartDepartment!, options.StartLevel); }
         catch (Exception ex) { Runtime.Log.Error($"--watch: {options.StartDepartment}:{options.StartLevel}: {ex}"); }
     }
 
@@ -110,18 +95,20 @@ public sealed class GameBoot
         var log = Runtime.Log;
         if (options.HasStart)
         {
-            if (StartRequested != null)
+            var start = Hooks.StartRequested;
+            if (start != null)
             {
-                try { StartRequested(Runtime, options.StartDepartment!, options.StartLevel); }
+                try { start(Runtime, options.StartDepartment!, options.StartLevel); }
                 catch (Exception ex) { log.Error($"--start {options.StartDepartment}:{options.StartLevel}: {ex}"); }
             }
             else log.Info($"--start {options.StartDepartment}:{options.StartLevel}: the game has not hooked level start-up yet");
         }
         if (options.Autoplay)
         {
-            if (AutoplayRequested != null)
+            var autoplay = Hooks.AutoplayRequested;
+            if (autoplay != null)
             {
-                try { AutoplayRequested(Runtime); }
+                try { autoplay(Runtime, Hooks); }
                 catch (Exception ex) { log.Error($"--autoplay: {ex}"); }
             }
             else log.Info("--autoplay: no autoplayer hooked yet");

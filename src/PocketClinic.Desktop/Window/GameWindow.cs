@@ -70,7 +70,7 @@ public static class GameWindow
         ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetWindowScaleDPI());
 
     /// <summary>Plays until the window closes, --quit-after, or the screenshot is taken; returns the exit code.</summary>
-    public static int Run(LaunchOptions options, string contentRoot)
+    public static int Run(LaunchOptions options, string contentRoot, BootHooks hooks)
     {
         var consoleLog = new Action<string>(Console.Error.WriteLine);
         string dataFolder;
@@ -96,13 +96,12 @@ public static class GameWindow
         platform.UseClipboard(() => Raylib.GetClipboardText_() ?? "", s => Raylib.SetClipboardText(s));
 
         var layout = CurrentLayout();
-        Camera.ScreenSize = layout.PixelSize;
-        var runtime = new Runtime(platform);
+        var runtime = new Runtime(platform) { ScreenSize = layout.PixelSize };
         var host = DesktopServices.Create(runtime, contentRoot, dataFolder, font);
         bool iconPending = true;
         var drawer = new SceneDrawer(host.Textures, host.Text);
         using var stop = new StopSignals();
-        var boot = new GameBoot(runtime, options, contentRoot);
+        var boot = new GameBoot(runtime, options, contentRoot, hooks);
         componentIndex.Wait();
         if (!boot.LoadFirstScene())
         {
@@ -132,7 +131,7 @@ public static class GameWindow
 
             slow?.Begin();
             layout = CurrentLayout();
-            Camera.ScreenSize = layout.PixelSize;
+            runtime.ScreenSize = layout.PixelSize;
 
             bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             if (nowFocused != focused)
@@ -151,7 +150,7 @@ public static class GameWindow
             slow?.Lap(FramePhase.Input);
 
             float dt = MathF.Min(Raylib.GetFrameTime(), 1f / 3f); // a stalled frame (window drag) is not a leap in game time
-            GameBoot.BeforeTick?.Invoke(runtime);
+            hooks.BeforeTick?.Invoke(runtime);
             runtime.Tick(dt);
             host.Update();
             slow?.Lap(FramePhase.Update);
@@ -182,7 +181,7 @@ public static class GameWindow
             }
             if (iconPending && !firstFrame) iconPending = !WindowIcon.TryApply(icon);
             if (shoot) break;
-            if (GameBoot.ExitRequested is int code)
+            if (hooks.ExitRequested is int code)
             {
                 exitCode = code;
                 break;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 
 namespace PocketClinic.Engine;
@@ -36,6 +37,12 @@ public sealed class Runtime
     /// <summary>The preference store in the data folder, opened at first use.</summary>
     public Preferences Preferences => preferences ??= new Preferences(Path.Combine(Platform.DataFolder, Preferences.FileName), Log);
     Preferences? preferences;
+
+    /// <summary>The game view's size in pixels when no host has said otherwise (headless runs).</summary>
+    public static readonly Vector2 DefaultScreenSize = new(1080, 1920);
+
+    /// <summary>Size of the game view in pixels; the window sets it every frame, headless runs keep the default.</summary>
+    public Vector2 ScreenSize { get; set; } = DefaultScreenSize;
 
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     public List<Camera> Cameras { get; } = new();

@@ -17,7 +17,6 @@ public sealed class HeadlessHost
     {
         Platform = new HeadlessPlatform(dataFolder);
         Runtime = new Runtime(Platform);
-        Camera.ScreenSize = new Vector2(1080, 1920);
         assets = ContentSetup.Attach(Runtime, contentRoot, mode, gameAssemblies);
     }
 

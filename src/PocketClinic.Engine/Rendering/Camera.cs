@@ -12,8 +12,8 @@ public sealed class Camera : Component
     public float orthographicSize = 5f;
     public Color backgroundColor = new(0.93f, 0.96f, 0.98f, 1f);
 
-    /// <summary>Size of the game view in pixels; the host sets it, headless runs use 1080 × 1920.</summary>
-    public static Vector2 ScreenSize { get; set; } = new(1080, 1920);
+    /// <summary>Size of the game view in pixels: the current runtime's (<see cref="Runtime.ScreenSize"/>), which its host sets.</summary>
+    public static Vector2 ScreenSize => Runtime.HasCurrent ? Runtime.Current.ScreenSize : Runtime.DefaultScreenSize;
 
     public static Camera? main
     {
@@ -25,7 +25,7 @@ public sealed class Camera : Component
         }
     }
 
-    public float aspect => ScreenSize.X / ScreenSize.Y;
+    public float aspect => runtime.ScreenSize.X / runtime.ScreenSize.Y;
 
     protected internal override void OnEnable() => runtime.Cameras.Add(this);
     protected internal override void OnDisable() => runtime.Cameras.Remove(this);
@@ -33,18 +33,20 @@ public sealed class Camera : Component
     /// <summary>Screen pixels (z ignored) to a world point at depth <paramref name="screen"/>.Z.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        float h = orthographicSize * 2f, w = h * aspect;
+        var size = runtime.ScreenSize;
+        float h = orthographicSize * 2f, w = h * size.X / size.Y;
         var p = transform.position;
-        float x = p.X + (screen.X / ScreenSize.X - 0.5f) * w;
-        float y = p.Y + (screen.Y / ScreenSize.Y - 0.5f) * h;
+        float x = p.X + (screen.X / size.X - 0.5f) * w;
+        float y = p.Y + (screen.Y / size.Y - 0.5f) * h;
         return new Vector3(x, y, p.Z + screen.Z);
     }
 
     /// <summary>World point to screen pixels; z is the depth in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        float h = orthographicSize * 2f, w = h * aspect;
+        var size = runtime.ScreenSize;
+        float h = orthographicSize * 2f, w = h * size.X / size.Y;
         var p = transform.position;
-        return new Vector3(((world.X - p.X) / w + 0.5f) * ScreenSize.X, ((world.Y - p.Y) / h + 0.5f) * ScreenSize.Y, world.Z - p.Z);
+        return new Vector3(((world.X - p.X) / w + 0.5f) * size.X, ((world.Y - p.Y) / h + 0.5f) * size.Y, world.Z - p.Z);
     }
 }
