@@ -135,4 +135,97 @@ public class WindowDrawOrderTests
         Assert.Equal(2, runtime.Scenes.ActiveScene.RootObjects.Count);
         Assert.Equal(2, drawer.LastItemCount);
     }
+
+    // a world target at the centre of the view: drawn (a sprite) and pressable (a collider)
+    SceneObject Target(string name, int order = 0, float z = 0f, SceneObject? parent = null)
+    {
+        var r = World(name, order, parent);
+        r.transform.position = new Vector3(0, 0, z);
+        r.gameObject.AddComponent<BoxCollider2D>();
+        return r.gameObject;
+    }
+
+    /// <summary>Arrangements of things overlapping at the centre of the view, and which of them is on top.</summary>
+    public static TheoryData<string, string> Overlaps() => new()
+    {
+        { "sorting order beats hierarchy", "a" },
+        { "on equal order the later in hierarchy", "b" },
+        { "on equal order the nearer the camera", "a" },
+        { "sorting order beats depth", "a" },
+        { "a child over its parent", "child" },
+        { "a collider without a renderer stands at its parent's order", "child" },
+        { "the active scene over the persistent one", "b" },
+        { "interface over any world order", "button" },
+        { "the canvas of higher sorting order", "a" },
+        { "on equal canvas order the later canvas", "b" },
+        { "in a canvas the last child", "b" },
+    };
+
+    void Arrange(string overlap)
+    {
+        var cam = new SceneObject("Main Camera", runtime: runtime);
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+        switch (overlap)
+        {
+            case "sorting order beats hierarchy": Target("a", order: 2); Target("b", order: 1); break;
+            case "on equal order the later in hierarchy": Target("a"); Target("b"); break;
+            case "on equal order the nearer the camera": Target("a", z: -1f); Target("b"); break;
+            case "sorting order beats depth": Target("a", order: 1, z: 5f); Target("b", z: -5f); break;
+            case "a child over its parent": Target("child", parent: Target("parent")); break;
+            case "a collider without a renderer stands at its parent's order":
+                var front = Target("front", order: 3);
+                var child = new SceneObject("child", runtime: runtime);
+                child.SetParent(front, false);
+                child.AddComponent<BoxCollider2D>();
+                Target("later", order: 2);
+                break;
+            case "the active scene over the persistent one":
+                var kept = Target("a");
+                Target("b");
+                Component.DontDestroyOnLoad(kept);
+                break;
+            case "interface over any world order":
+                Target("world", order: 100);
+                Ui("button", NewCanvas("Canvas", -5), Vector2.Zero, new Vector2(200, 200));
+                break;
+            case "the canvas of higher sorting order":
+                Ui("a", NewCanvas("Top", 2), Vector2.Zero, new Vector2(200, 200));
+                Ui("b", NewCanvas("Bottom", 1), Vector2.Zero, new Vector2(200, 200));
+                break;
+            case "on equal canvas order the later canvas":
+                Ui("a", NewCanvas("First", 0), Vector2.Zero, new Vector2(200, 200));
+                Ui("b", NewCanvas("Second", 0), Vector2.Zero, new Vector2(200, 200));
+                break;
+            case "in a canvas the last child":
+                var canvas = NewCanvas("Canvas", 0);
+                var a = Ui("a", canvas, Vector2.Zero, new Vector2(200, 200));
+                Ui("b", canvas, Vector2.Zero, new Vector2(200, 200));
+                Ui("under a", a.gameObject, new Vector2(300, 0), new Vector2(10, 10));
+                break;
+            default: throw new ArgumentException(overlap);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Overlaps))]
+    public void What_is_drawn_on_top_takes_the_press(string overlap, string top)
+    {
+        Arrange(overlap);
+        // the last drawn of what covers the centre of the view
+        drawer.Collect(runtime, view);
+        var drawn = new List<Component>();
+        drawer.GetDrawOrder(drawn);
+        var centre = runtime.ScreenSize * 0.5f;
+        string? lastDrawn = null;
+        foreach (var c in drawn)
+            if (c.name != "under a") lastDrawn = c.name;
+        var hit = runtime.Pointer.HitTest(centre);
+
+        Assert.NotNull(hit);
+        // a renderer-less collider is pressed through the renderer of its parent, which is what shows
+        var shown = hit!.GetComponent<SpriteRenderer>() != null || hit.GetComponent<Image>() != null ? hit : hit.parent!;
+        Assert.Equal(lastDrawn, shown.name);
+        Assert.Equal(top, hit.name);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using PocketClinic.Desktop.Cli;
 
 namespace PocketClinic.Desktop.Tests;
@@ -16,6 +17,10 @@ public static class WindowProgram
         Assert.True(ContentLocator.TryFind(null, AppContext.BaseDirectory, Environment.CurrentDirectory, out var root, out var error), error);
         return root;
     }
+
+    /// <summary>The window tests' own content folder (a scene of known colours), kept out of the shipped content.</summary>
+    public static string FixtureContent([CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "WindowFixtures", "content");
 
     public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout)
     {

@@ -20,7 +20,7 @@ public class WindowScreenshotTests
             var shot = Path.Combine(dir, "shot.png");
             var result = WindowProgram.Run(new[]
             {
-                "--content", WindowProgram.ContentRoot(), "--scene", "scenes/fixture_colors.yaml", "--size", "800x960",
+                "--content", WindowProgram.FixtureContent(), "--scene", "scenes/colors.yaml", "--size", "800x960",
                 "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--at", "1",
             }, screen.Display, Timeout);
             Assert.True(result.ExitCode == 0, result.ToString());
@@ -68,7 +68,7 @@ public class WindowScreenshotTests
             var shot = Path.Combine(dir, "pressed.png");
             var game = Task.Run(() => WindowProgram.Run(new[]
             {
-                "--content", WindowProgram.ContentRoot(), "--scene", "scenes/fixture_colors.yaml", "--size", "800x960",
+                "--content", WindowProgram.FixtureContent(), "--scene", "scenes/colors.yaml", "--size", "800x960",
                 "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--at", "3",
             }, screen.Display, Timeout));
 
@@ -99,7 +99,7 @@ public class WindowScreenshotTests
         {
             var result = WindowProgram.Run(new[]
             {
-                "--content", WindowProgram.ContentRoot(), "--scene", "scenes/fixture_colors.yaml",
+                "--content", WindowProgram.FixtureContent(), "--scene", "scenes/colors.yaml",
                 "--data-dir", dir, "--quit-after", "0.5", "--startup-report",
             }, screen.Display, Timeout);
             Assert.True(result.ExitCode == 0, result.ToString());

@@ -52,6 +52,20 @@ public class LevelsCheckTests : IClassFixture<ContentCopy>
         Assert.True(result.Problems.Count == 0, string.Join("\n", result.Problems));
     }
 
+    [Fact]
+    public void Every_shipped_scene_is_one_the_game_loads()
+    {
+        // a scene outside the build list (a test's fixture) is dead weight in what ships and in levels check
+        var root = ContentCopy.Shipped();
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in Assets.ReadBuildList(root)) listed.Add(entry.path);
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "scenes"), "*", SearchOption.AllDirectories))
+        {
+            var path = Path.GetRelativePath(root, file).Replace('\\', '/');
+            Assert.True(listed.Contains(path), $"{path} is not in build.yaml");
+        }
+    }
+
     /// <summary>Between two edits of one planted fault, in <c>find</c> and in <c>replace</c>.</summary>
     const string Then = "\u0001";
 

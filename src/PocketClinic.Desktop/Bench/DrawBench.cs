@@ -97,8 +97,9 @@ public static class DrawBench
         var rng = new Random(12345);
         var sprites = new[]
         {
-            new Sprite("sprites/fixture/red_square", 200, 200),
-            new Sprite("sprites/fixture/blue_square", 100, 100),
+            // two plain shapes of the shipped art, at fixed sizes so the scene is the same whatever the art
+            new Sprite("sprites/test/card", 200, 200),
+            new Sprite("sprites/test/shape_square", 100, 100),
         };
 
         var cam = new SceneObject("Main Camera");

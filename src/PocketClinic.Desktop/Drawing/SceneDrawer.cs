@@ -9,9 +9,8 @@ using RColor = Raylib_cs.Color;
 namespace PocketClinic.Desktop.Drawing;
 
 /// <summary>
-/// Draws the scene graph into the game view: world sprites through the main camera by sorting order
-/// then hierarchy order, then each canvas by sorting order with its elements in hierarchy order.
-/// It only reads the scene. The item lists are kept between frames so a steady scene allocates nothing.
+/// Draws the scene graph into the game view in <see cref="DrawOrder"/>, the order the pointer hits in:
+/// world sprites through the main camera, then each canvas with its elements. It only reads the scene. The item lists are kept between frames so a steady scene allocates nothing.
 /// </summary>
 public sealed class SceneDrawer
 {
@@ -22,6 +21,7 @@ public sealed class SceneDrawer
         public Component component;
         public Kind kind;
         public int order;
+        public float depth;
         public int seq;
         public int canvas;
         public int clip;
@@ -30,22 +30,19 @@ public sealed class SceneDrawer
     struct CanvasEntry
     {
         public Canvas canvas;
-        public int seq;
         public Matrix4x4 toCanvas;
     }
 
-    // Comparison delegates made once: sorting with an IComparer wraps it in a new delegate on every call
+    // made once: sorting with an IComparer wraps it in a new delegate on every call
     static readonly Comparison<Item> worldOrder = static (a, b) =>
-        a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
-
-    static readonly Comparison<CanvasEntry> canvasOrder = static (a, b) =>
-        a.canvas.sortingOrder != b.canvas.sortingOrder ? a.canvas.sortingOrder.CompareTo(b.canvas.sortingOrder) : a.seq.CompareTo(b.seq);
+        DrawOrder.CompareWorld(a.order, a.depth, a.seq, b.order, b.depth, b.seq);
 
     readonly ISpriteTextures textures;
     readonly ITextPainter text;
     readonly List<Item> world = new();
     readonly List<Item> ui = new();
     readonly List<CanvasEntry> canvases = new();
+    readonly List<Canvas> canvasOrder = new();
     readonly List<Rectangle> clips = new();
     readonly List<string> lines = new();
     int seq;
@@ -100,12 +97,12 @@ public sealed class SceneDrawer
         for (int i = 0; i < active.Count; i++) CollectWorld(active[i]);
         world.Sort(worldOrder);
 
-        canvases.Sort(canvasOrder);
-        for (int i = 0; i < canvases.Count; i++)
+        DrawOrder.CollectCanvases(runtime, canvasOrder);
+        for (int i = 0; i < canvasOrder.Count; i++)
         {
-            var entry = canvases[i];
+            var entry = new CanvasEntry { canvas = canvasOrder[i] };
             Matrix4x4.Invert(entry.canvas.transform.localToWorldMatrix, out entry.toCanvas);
-            canvases[i] = entry;
+            canvases.Add(entry);
             CollectCanvas(entry.canvas.gameObject, i, 0);
         }
     }
@@ -348,24 +345,17 @@ public sealed class SceneDrawer
     void CollectWorld(SceneObject obj)
     {
         if (!obj.activeInHierarchy) return;
+        // everything below a canvas is interface, drawn with that canvas
+        if (DrawOrder.CanvasOn(obj) != null) return;
         var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is Canvas canvas)
-            {
-                // everything below a canvas is interface, drawn with that canvas
-                if (canvas.enabled && !canvas.IsDestroyed) canvases.Add(new CanvasEntry { canvas = canvas, seq = seq++ });
-                return;
-            }
-        }
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.enabled || c.IsDestroyed) continue;
             if (c is SpriteRenderer sr && sr.sprite != null)
-                world.Add(new Item { component = sr, kind = Kind.Sprite, order = sr.sortingOrder, seq = seq++, canvas = -1, clip = 0 });
+                world.Add(new Item { component = sr, kind = Kind.Sprite, order = sr.sortingOrder, depth = obj.transform.position.Z, seq = seq++, canvas = -1, clip = 0 });
             else if (c is ParticleSystem ps)
-                world.Add(new Item { component = ps, kind = Kind.Particles, order = ps.sortingOrder, seq = seq++, canvas = -1, clip = 0 });
+                world.Add(new Item { component = ps, kind = Kind.Particles, order = ps.sortingOrder, depth = obj.transform.position.Z, seq = seq++, canvas = -1, clip = 0 });
         }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) CollectWorld(children[i]);

@@ -6,8 +6,8 @@ namespace PocketClinic.Engine;
 /// Queued pointer input, delivered to the topmost target under the pointer once a frame. The host (or a
 /// test) queues presses, moves and releases in game-view pixels (origin bottom-left, y up, view size
 /// <see cref="Camera.ScreenSize"/>); <see cref="Deliver"/> plays them in order against the scene as it
-/// is at that moment. Interface comes first (canvases by sorting order, the last drawn element first),
-/// then world colliders through the main camera.
+/// is at that moment. A press goes to what is drawn on top (<see cref="DrawOrder"/> walked backwards):
+/// the interface first, the last drawn element first, then world colliders through the main camera.
 /// </summary>
 public sealed class PointerInput
 {
@@ -243,21 +243,11 @@ public sealed class PointerInput
 
     Hit HitInterface(Vector2 screen)
     {
-        canvases.Clear();
-        CollectCanvases(runtime.Scenes.PersistentScene.roots);
-        CollectCanvases(runtime.Scenes.ActiveScene.roots);
-        // highest sorting order first; among equals the one drawn later (later in hierarchy)
-        for (int i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            int j = i - 1;
-            while (j >= 0 && CanvasAbove(c, canvases[j])) { canvases[j + 1] = canvases[j]; j--; }
-            canvases[j + 1] = c;
-        }
-
+        DrawOrder.CollectCanvases(runtime, canvases);
         var canvasPoint = CanvasFromScreen(screen);
         var result = default(Hit);
-        for (int i = 0; i < canvases.Count; i++)
+        // the canvas drawn last is on top
+        for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var canvas = canvases[i];
             var root = canvas.gameObject;
@@ -272,29 +262,6 @@ public sealed class PointerInput
         }
         canvases.Clear();
         return result;
-    }
-
-    static bool CanvasAbove(Canvas a, Canvas b)
-    {
-        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder > b.sortingOrder;
-        return Hierarchy.Compare(a.gameObject, b.gameObject) > 0;
-    }
-
-    void CollectCanvases(List<SceneObject> list)
-    {
-        for (int i = 0; i < list.Count; i++)
-        {
-            var o = list[i];
-            if (!o.activeInHierarchy) continue;
-            var c = o.GetComponent<Canvas>();
-            if (c != null)
-            {
-                // a canvas inside a canvas belongs to the outer one's tree
-                if (c.isActiveAndEnabled) canvases.Add(c);
-                continue;
-            }
-            CollectCanvases(o.children);
-        }
     }
 
     // Last drawn first: children in reverse order before their parent. p is in world units of the canvas tree.
@@ -360,7 +327,7 @@ public sealed class PointerInput
         runtime.Physics.OverlapPointAll(new Vector2(w.X, w.Y), colliderScratch);
         Collider2D? best = null;
         for (int i = 0; i < colliderScratch.Count; i++)
-            if (best == null || Physics2D.CompareWorldTop(colliderScratch[i], best) < 0) best = colliderScratch[i];
+            if (best == null || DrawOrder.CompareWorld(colliderScratch[i], best) > 0) best = colliderScratch[i];
         colliderScratch.Clear();
         return best?.gameObject;
     }

@@ -262,31 +262,15 @@ public sealed class Physics2D
 
     readonly List<Collider2D> queryScratch = new();
 
-    /// <summary>The topmost world collider containing the point (highest sorting order, then nearest, then last in hierarchy).</summary>
+    /// <summary>The topmost world collider containing the point: the one drawn last (<see cref="DrawOrder"/>).</summary>
     public Collider2D? OverlapPoint(Vector2 point)
     {
         queryScratch.Clear();
         OverlapPointAll(point, queryScratch);
         Collider2D? best = null;
         for (int i = 0; i < queryScratch.Count; i++)
-            if (best == null || CompareWorldTop(queryScratch[i], best) < 0) best = queryScratch[i];
+            if (best == null || DrawOrder.CompareWorld(queryScratch[i], best) > 0) best = queryScratch[i];
         queryScratch.Clear();
         return best;
-    }
-
-    /// <summary>Negative when <paramref name="a"/> is above <paramref name="b"/> for the pointer.</summary>
-    internal static int CompareWorldTop(Collider2D a, Collider2D b)
-    {
-        int sa = SortingOrderOf(a.gameObject), sb = SortingOrderOf(b.gameObject);
-        if (sa != sb) return sb.CompareTo(sa);
-        float za = a.transform.position.Z, zb = b.transform.position.Z;
-        if (za != zb) return za.CompareTo(zb);
-        return -Hierarchy.Compare(a.gameObject, b.gameObject);
-    }
-
-    static int SortingOrderOf(SceneObject obj)
-    {
-        var r = obj.GetComponentInParent<SpriteRenderer>();
-        return r?.sortingOrder ?? 0;
     }
 }

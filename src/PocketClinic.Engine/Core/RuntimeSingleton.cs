@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
-using PocketClinic.Engine;
 
-namespace PocketClinic.Game;
+namespace PocketClinic.Engine;
 
 /// <summary>
 /// A "static" single instance that belongs to the runtime ticking on this thread, so that two games
