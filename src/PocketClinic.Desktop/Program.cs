@@ -32,6 +32,7 @@ public static class Program
         var hooks = new BootHooks();
         AutoplayCommands.InstallHooks(hooks);
         JourneyCommand.InstallWindowHook(options, hooks);
+        AutoplayCommands.InstallPlaylistHook(options, hooks);
 
         if (!ContentLocator.TryFind(options.ContentDir, AppContext.BaseDirectory, Environment.CurrentDirectory, out var contentRoot, out error))
         {

@@ -99,6 +99,17 @@ public class CliTests
     [InlineData("--video-seconds -1", "--video-seconds wants seconds from 0 to 600")]
     [InlineData("--video-seconds 1e9", "--video-seconds wants seconds")]
     [InlineData("--video-seconds five", "--video-seconds wants seconds")]
+    [InlineData("--playlist all", "--playlist needs --autoplay")]
+    [InlineData("--autoplay --playlist all --start ENT:0", "give one")]
+    [InlineData("--autoplay --playlist ENT:0,,EYE:1", "an entry is empty")]
+    [InlineData("--autoplay --playlist ENT:0,LUNGS:1", "unknown department 'LUNGS'")]
+    [InlineData("--autoplay --playlist ENT", "each level is DEPT:LEVEL")]
+    [InlineData("--autoplay --playlist=", "--playlist needs a value")]
+    [InlineData("--autoplay --speed 0", "--speed wants a whole number from 1 to 8")]
+    [InlineData("--autoplay --speed 9", "--speed wants a whole number from 1 to 8")]
+    [InlineData("--autoplay --speed 2.5", "--speed wants a whole number")]
+    [InlineData("--start ENT:0 --speed 2", "--speed needs --autoplay")]
+    [InlineData("levels check --playlist all --autoplay", "only apply when playing")]
     [InlineData("--slow-frames 0", "--slow-frames wants milliseconds")]
     [InlineData("--slow-frames=-3", "--slow-frames wants milliseconds")]
     [InlineData("--slow-frames soon", "--slow-frames wants milliseconds")]
@@ -119,6 +130,20 @@ public class CliTests
         Assert.True(CommandLine.TryParseStart(value, out var d, out var l, out var error), error);
         Assert.Equal(dept, d);
         Assert.Equal(level, l);
+    }
+
+    [Theory]
+    [InlineData("--autoplay --playlist all", true, "")]
+    [InlineData("--autoplay --playlist ALL --speed 8", true, "")]
+    [InlineData("--autoplay --playlist ent:0", false, "ENT:0")]
+    [InlineData("--autoplay --playlist=EYE:3,dental:0,TEST:1", false, "EYE:3 DENTAL:0 TEST:1")]
+    public void Playlist_takes_all_or_levels_in_order(string line, bool all, string levels)
+    {
+        Assert.True(CommandLine.TryParse(Split(line), out var o, out var error), error);
+        Assert.True(o.HasPlaylist);
+        Assert.Equal(all, o.PlaylistAll);
+        Assert.Equal(levels, o.Playlist == null ? "" : string.Join(" ", o.Playlist.Select(l => $"{l.department}:{l.level}")));
+        Assert.Equal(line.Contains("--speed 8") ? 8 : 1, o.Speed);
     }
 
     [Fact]

@@ -163,4 +163,36 @@ public class SpriteTextureBudgetTests
         Assert.DoesNotContain(b.Id, rig.Unloaded);
         Assert.DoesNotContain(c.Id, rig.Unloaded);
     }
+
+    [Fact]
+    public void Sizes_a_zoom_left_behind_go_once_another_size_is_drawn_and_sizes_on_screen_together_stay()
+    {
+        using var rig = new Rig(threads: 0);
+        var before = rig.Textures.Get("sprites/a", 100, 100);
+        rig.Textures.EndFrame();
+        // zoomed in: only the big size is drawn from now on
+        var zoomed = rig.Textures.Get("sprites/a", 300, 300);
+        rig.Textures.EndFrame();
+        Assert.Empty(rig.Unloaded); // just left behind: a zoom back would still find it
+        for (int i = 0; i < SpriteTextures.OutgrownAfterFrames; i++)
+        {
+            rig.Textures.Get("sprites/a", 300, 300);
+            rig.Textures.EndFrame();
+        }
+        Assert.Equal(new[] { before.Id }, rig.Unloaded);
+        Assert.Equal((long)ArtBuckets.Snap(300) * ArtBuckets.Snap(300) * 4, rig.Textures.ResidentBytes);
+        Assert.Equal(zoomed.Id, rig.Textures.Get("sprites/a", 300, 300).Id);
+
+        // the same picture drawn at two sizes every frame keeps both, well inside the budget or not
+        rig.Textures.Get("sprites/b", 100, 100);
+        rig.Textures.Get("sprites/b", 200, 200);
+        for (int i = 0; i < SpriteTextures.OutgrownAfterFrames * 2; i++)
+        {
+            rig.Textures.Get("sprites/b", 100, 100);
+            rig.Textures.Get("sprites/b", 200, 200);
+            rig.Textures.EndFrame();
+        }
+        Assert.Single(rig.Unloaded);
+        Assert.Equal(3, rig.Textures.TextureCount);
+    }
 }

@@ -70,6 +70,57 @@ public class WindowPlayTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [SkippableTheory]
+    // a level that does not exist fails without stopping the list; only a list won throughout exits with 0
+    [InlineData("TEST:1,TEST:1", 0, "playlist: 2 passed, 0 failed")]
+    [InlineData("TEST:7,TEST:1", 1, "playlist: 1 passed, 1 failed")]
+    public void A_playlist_plays_its_levels_in_turn_in_one_window(string levels, int exitCode, string verdict)
+    {
+        Skip.If(screen.Display == null, screen.SkipReason);
+        var dir = Directory.CreateTempSubdirectory("pc-playlist-").FullName;
+        try
+        {
+            var result = WindowProgram.Run(new[]
+            {
+                "--content", WindowProgram.ContentRoot(), "--data-dir", Path.Combine(dir, "data"),
+                "--playlist", levels, "--autoplay", "--speed", "2", "--frame-report", "--quit-after", "100",
+            }, screen.Display, TimeSpan.FromSeconds(150));
+            Assert.True(result.ExitCode == exitCode, result.ToString());
+            var lines = result.Output.Split('\n', StringSplitOptions.TrimEntries);
+            var played = Array.FindAll(lines, l => l.StartsWith("playlist: ", StringComparison.Ordinal) && l.Contains(" TEST:"));
+            Assert.True(played.Length == 2, result.ToString());
+            // in the order asked, each line with the memory after it
+            Assert.Contains(levels.StartsWith("TEST:7", StringComparison.Ordinal) ? "1/2 TEST:7 -: fail: TEST has levels 0 to 1" : "1/2 TEST:1 Example_EarDrops: pass",
+                played[0]);
+            Assert.Contains("2/2 TEST:1 Example_EarDrops: pass", played[1]);
+            Assert.All(played, l => Assert.Matches(@"rss_mb=\d+ peak_rss_mb=\d+ textures_mb=\d+$", l));
+            // the verdict, then the run's memory and frame report at the end
+            int at = Array.IndexOf(lines, verdict);
+            Assert.True(at >= 0, result.ToString());
+            Assert.StartsWith("memory: rss_mb=", lines[at + 1]);
+            Assert.StartsWith("frames=", lines[at + 2]);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [SkippableFact]
+    public void A_playlist_cut_short_by_the_window_closing_is_a_failure()
+    {
+        Skip.If(screen.Display == null, screen.SkipReason);
+        var dir = Directory.CreateTempSubdirectory("pc-playlist-cut-").FullName;
+        try
+        {
+            var result = WindowProgram.Run(new[]
+            {
+                "--content", WindowProgram.ContentRoot(), "--data-dir", Path.Combine(dir, "data"),
+                "--playlist", "TEST:1,TEST:1", "--autoplay", "--quit-after", "3",
+            }, screen.Display, TimeSpan.FromSeconds(120));
+            Assert.True(result.ExitCode == 1, result.ToString());
+            Assert.Contains("playlist: stopped after 0 of 2 levels (0 passed, 0 failed)", result.Output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     static void CopyTree(string from, string to)
     {
         Directory.CreateDirectory(to);

@@ -8,7 +8,7 @@ namespace PocketClinic.Desktop.Art;
 public static class PixelBuffers
 {
     /// <summary>Bytes kept for reuse at most; past this a returned array is left to the collector.</summary>
-    public const long MaxKeptBytes = 24L << 20;
+    public const long MaxKeptBytes = 8L << 20;
 
     static readonly object gate = new();
     static readonly Dictionary<int, Stack<byte[]>> free = new();

@@ -15,6 +15,7 @@ public sealed class RasterWorkers : IDisposable
     readonly object gate = new();
     readonly List<(string path, int w, int h, bool wanted)> waiting = new();
     readonly ConcurrentQueue<Done> done = new();
+    readonly List<(string path, int w, int h)> superseded = new();
     readonly Thread[] threads;
     bool stopping;
 
@@ -37,6 +38,14 @@ public sealed class RasterWorkers : IDisposable
     {
         lock (gate)
         {
+            // a zoom asks for one size after another: only the latest size of a picture on screen is still wanted
+            if (wanted)
+                for (int i = waiting.Count - 1; i >= 0; i--)
+                    if (waiting[i].wanted && waiting[i].path == path)
+                    {
+                        superseded.Add((path, waiting[i].w, waiting[i].h));
+                        waiting.RemoveAt(i);
+                    }
             waiting.Add((path, width, height, wanted));
             Monitor.Pulse(gate);
         }
@@ -47,6 +56,22 @@ public sealed class RasterWorkers : IDisposable
 
     /// <summary>A finished picture, if any (main thread).</summary>
     public bool TryTake(out Done result) => done.TryDequeue(out result);
+
+    /// <summary>A request dropped for a newer size of the same picture, if any (main thread): it will not be delivered.</summary>
+    public bool TryTakeSuperseded(out (string path, int w, int h) request)
+    {
+        lock (gate)
+        {
+            if (superseded.Count == 0)
+            {
+                request = default;
+                return false;
+            }
+            request = superseded[^1];
+            superseded.RemoveAt(superseded.Count - 1);
+            return true;
+        }
+    }
 
     void Work()
     {

@@ -21,8 +21,13 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     /// </summary>
     public const int UploadBytesPerFrame = 4 << 20;
 
-    /// <summary>Pixels of prefetched pictures kept for their first draw; beyond this they wait in the disk cache.</summary>
-    public const long ReadyBudgetBytes = 48L << 20;
+    /// <summary>
+    /// Pixels of prefetched pictures kept for their first draw (a quarter of the budget, at least
+    /// <see cref="MinReadyBytes"/>); beyond this they wait in the disk cache.
+    /// </summary>
+    public long ReadyBudgetBytes => Math.Max(MinReadyBytes, BudgetBytes / 4);
+
+    public const long MinReadyBytes = 8L << 20;
 
     sealed class Slot
     {
@@ -35,6 +40,8 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     readonly SpriteArt art;
     readonly RasterWorkers? workers;
     readonly Dictionary<string, List<Slot>> byPath = new(StringComparer.Ordinal);
+    // the sprites loaded in more than one size
+    readonly List<List<Slot>> multiSized = new();
     readonly HashSet<(string path, int w, int h)> requested = new();
     readonly Dictionary<(string path, int w, int h), RgbaImage> ready = new();
     readonly HashSet<(string path, int w, int h)> prefetched = new();
@@ -71,6 +78,16 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
 
     public long BudgetBytes { get; set; }
 
+    /// <summary>The least budget, whatever the window: a level's art at its default framing in a small window.</summary>
+    public const long MinBudgetBytes = 32L << 20;
+
+    /// <summary>Budget pixels per pixel of the game view: room for a close-up's art with the default framing's beside it.</summary>
+    public const int BudgetViewsOfPixels = 24;
+
+    /// <summary>The budget for a game view of this many device pixels: what it can show, not a fixed figure.</summary>
+    public static long BudgetFor(int viewPixelWidth, int viewPixelHeight) =>
+        Math.Max(MinBudgetBytes, (long)Math.Max(1, viewPixelWidth) * Math.Max(1, viewPixelHeight) * 4 * BudgetViewsOfPixels);
+
     /// <summary>The window-free loader underneath (counts rasterisations and disk hits).</summary>
     public SpriteArt Art => art;
 
@@ -78,6 +95,9 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
 
     /// <summary>Bytes of pixels in textures now.</summary>
     public long ResidentBytes => residentBytes;
+
+    /// <summary>Bytes of prefetched pixels waiting for their first draw.</summary>
+    public long ReadyBytes => readyBytes;
 
     /// <summary>Pictures asked of the workers and not delivered yet.</summary>
     public int PendingCount => requested.Count;
@@ -167,6 +187,8 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     public void EndFrame()
     {
         frame++;
+        // asked again later, a dropped size is requested afresh
+        while (workers != null && workers.TryTakeSuperseded(out var dropped)) requested.Remove(dropped);
         while (workers != null && workers.TryTake(out var done))
         {
             var key = (done.Path, done.Width, done.Height);
@@ -192,6 +214,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             else PixelBuffers.Return(done.Pixels.Pixels); // it waits in the disk cache
         }
         UploadSome();
+        PruneOutgrownSizes();
         while (residentBytes > BudgetBytes && EvictLeastRecent()) { }
     }
 
@@ -233,6 +256,25 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         left -= pixels.Pixels.Length;
         first = false;
         Add(key.path, slots, key.w, key.h, pixels).lastDrawn = frame;
+    }
+
+    /// <summary>Frames a size of a sprite stays after another size of it took over the drawing.</summary>
+    public const int OutgrownAfterFrames = 10;
+
+    // A zoom or a scale tween passes through many sizes of the same picture: once another size of it is the one
+    // drawn, the sizes left behind go, instead of filling the budget until the least recent is pushed out.
+    void PruneOutgrownSizes()
+    {
+        for (int p = multiSized.Count - 1; p >= 0; p--)
+        {
+            var slots = multiSized[p];
+            bool onScreen = false;
+            for (int i = 0; i < slots.Count; i++) if (slots[i].lastDrawn >= frame - 1) { onScreen = true; break; }
+            if (onScreen)
+                for (int i = slots.Count - 1; i >= 0; i--)
+                    if (slots[i].lastDrawn < frame - OutgrownAfterFrames) Remove(slots, i);
+            if (slots.Count < 2) multiSized.RemoveAt(p);
+        }
     }
 
     bool TakeReady((string path, int w, int h) key, out RgbaImage pixels)
@@ -280,6 +322,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         // the driver has its own copy now
         PixelBuffers.Return(pixels.Pixels);
         slots.Add(slot);
+        if (slots.Count == 2) multiSized.Add(slots);
         residentBytes += slot.Bytes;
         TextureCount++;
         return slot;
@@ -336,6 +379,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         byPath.Clear();
         urgent.Clear();
         urgentKeys.Clear();
+        multiSized.Clear();
         ready.Clear();
         readyOrder.Clear();
         readyBytes = 0;

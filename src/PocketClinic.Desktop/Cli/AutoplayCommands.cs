@@ -32,6 +32,22 @@ public static class AutoplayCommands
         };
     }
 
+    /// <summary>With --playlist the window's autoplayer plays the list instead of one level.</summary>
+    public static void InstallPlaylistHook(LaunchOptions options, BootHooks hooks)
+    {
+        if (!options.Autoplay || !options.HasPlaylist) return;
+        hooks.AutoplayRequested = (runtime, _) =>
+        {
+            var levels = options.PlaylistAll ? PlaylistAutoplay.AllLevels(runtime, Console.Out.WriteLine) : options.Playlist!;
+            var sprites = GameWindow.Sprites;
+            // each line carries the memory after the level: a run over every level shows whether it stays bounded
+            var playlist = new PlaylistAutoplay(runtime, levels, Console.Out.WriteLine, hooks.RequestExit,
+                describe: () => MemoryReport.Brief(sprites));
+            hooks.BeforeTick = _ => playlist.Frame();
+            hooks.Ending = playlist.Stop;
+        };
+    }
+
     /// <summary>One row per level, then "N passed, N failed"; 1 when any failed.</summary>
     public static int LevelsAutoplay(string contentRoot, LaunchOptions options, TextWriter output)
     {

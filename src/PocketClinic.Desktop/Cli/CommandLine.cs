@@ -36,6 +36,9 @@ public static class CommandLine
                                  fail-load, fail-show, close-early
           --video-seconds N      how long a stand-in video runs (default 5)
           --autoplay             let the autoplayer play the level
+          --playlist LEVELS      with --autoplay: play these levels one after another in the window:
+                                 all, or DEPT:LEVEL,DEPT:LEVEL,...
+          --speed N              with --autoplay: game time runs N times faster (N ticks a frame, 1 to 8)
           --startup-report       print the time from start to the first drawn frame
           --watch                with --start: start the level again when a content file it may use is saved
           --frame-report         on exit, print frame times (p50/p95/p99/max), collections and peak memory
@@ -130,6 +133,8 @@ public static class CommandLine
                 case "--size":
                 case "--ads":
                 case "--video-seconds":
+                case "--playlist":
+                case "--speed":
                 case "--slow-frames":
                 {
                     string? value = inline;
@@ -152,6 +157,9 @@ public static class CommandLine
 
         if (atGiven && options.ScreenshotPath == null) { error = "--at needs --screenshot"; return false; }
         if (options.Watch && !startGiven) { error = "--watch needs --start DEPT:LEVEL (the level to reload)"; return false; }
+        if (options.HasPlaylist && !options.Autoplay) { error = "--playlist needs --autoplay (the autoplayer plays the list)"; return false; }
+        if (options.HasPlaylist && startGiven) { error = "--playlist and --start both choose what to play; give one"; return false; }
+        if (options.Speed != 1 && !options.Autoplay) { error = "--speed needs --autoplay (a person plays in real time)"; return false; }
         if (options.Command != LaunchCommand.Play && options.Command != LaunchCommand.Help && options.Command != LaunchCommand.Version &&
             options.Command != LaunchCommand.RawWindow &&
             (startGiven || options.ScenePath != null || options.ScreenshotPath != null || options.Autoplay))
@@ -206,6 +214,16 @@ public static class CommandLine
                 }
                 o.VideoSeconds = vs;
                 return true;
+            case "--playlist":
+                return TryParsePlaylist(value, o, out error);
+            case "--speed":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var speed) || speed < 1 || speed > MaxSpeed)
+                {
+                    error = $"--speed wants a whole number from 1 to {MaxSpeed}, got '{value}'";
+                    return false;
+                }
+                o.Speed = speed;
+                return true;
             case "--at":
             {
                 if (!TryParseSeconds(value, out var s)) { error = $"--at wants seconds (a number >= 0), got '{value}'"; return false; }
@@ -231,6 +249,35 @@ public static class CommandLine
         }
         error = $"unknown option '{name}'";
         return false;
+    }
+
+    /// <summary>The most game ticks --speed puts into one drawn frame.</summary>
+    public const int MaxSpeed = 8;
+
+    // "all", or levels as --start takes them, separated by commas
+    static bool TryParsePlaylist(string value, LaunchOptions o, out string error)
+    {
+        error = "";
+        if (value.Trim().Equals("all", StringComparison.OrdinalIgnoreCase))
+        {
+            o.PlaylistAll = true;
+            o.Playlist = null;
+            return true;
+        }
+        var list = new List<(string, int)>();
+        foreach (var part in value.Split(','))
+        {
+            if (part.Trim().Length == 0) { error = $"--playlist wants all or DEPT:LEVEL,DEPT:LEVEL,... (an entry is empty in '{value}')"; return false; }
+            if (!TryParseStart(part.Trim(), out var dept, out var level, out var problem))
+            {
+                error = "--playlist: " + problem.Replace("--start wants", "each level is", StringComparison.Ordinal).Replace("--start: ", "", StringComparison.Ordinal);
+                return false;
+            }
+            list.Add((dept, level));
+        }
+        o.Playlist = list;
+        o.PlaylistAll = false;
+        return true;
     }
 
     // levels autoplay takes DEPT:LEVEL or --all right after the command

@@ -68,7 +68,7 @@ public static class JourneyCommand
     /// <summary>With --autoplay and no --start the window plays the journey instead of a level.</summary>
     public static void InstallWindowHook(LaunchOptions options, BootHooks hooks)
     {
-        if (!options.Autoplay || options.HasStart) return;
+        if (!options.Autoplay || options.HasStart || options.HasPlaylist) return;
         hooks.AutoplayRequested = static (runtime, hooks) =>
         {
             // in the window the lines carry the seconds since start, to follow along on screen

@@ -86,6 +86,17 @@ public sealed class LaunchOptions
 
     public bool HasStart => StartDepartment != null;
 
+    /// <summary>--playlist DEPT:LEVEL,...: the levels the window's autoplayer plays one after another.</summary>
+    public List<(string department, int level)>? Playlist { get; set; }
+
+    /// <summary>--playlist all: every listed level, as <c>levels autoplay --all</c> plays them.</summary>
+    public bool PlaylistAll { get; set; }
+
+    public bool HasPlaylist => Playlist != null || PlaylistAll;
+
+    /// <summary>--speed N: game ticks a drawn frame, for long autoplayed runs (1: real time).</summary>
+    public int Speed { get; set; } = 1;
+
     /// <summary>The arguments after <c>levels design</c>.</summary>
     public List<string> DesignArgs { get; } = new();
 

@@ -24,6 +24,12 @@ public sealed class BootHooks
     /// <summary>Called every frame just before the runtime ticks (the autoplayer queues its pointer events here).</summary>
     public Action<Runtime>? BeforeTick { get; set; }
 
+    /// <summary>
+    /// Called once when the window's loop has ended, with the exit code it would end with; returns the one to end
+    /// with (a playlist the window closed on before its end makes the run a failure).
+    /// </summary>
+    public Func<int, int>? Ending { get; set; }
+
     /// <summary>An exit code asked for by the game's side (the autoplayer after a failed level); null until then.</summary>
     public int? ExitRequested { get; private set; }
 

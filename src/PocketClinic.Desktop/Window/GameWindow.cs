@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using PocketClinic.Desktop.Art;
 using PocketClinic.Desktop.Cli;
 using PocketClinic.Desktop.Drawing;
 using PocketClinic.Desktop.Fonts;
@@ -66,6 +67,9 @@ public static class GameWindow
 
     const int PrefetchEveryFrames = 15;
 
+    /// <summary>The running window's textures (memory lines of autoplayed runs); null when no window runs.</summary>
+    public static SpriteTextures? Sprites { get; private set; }
+
     public static ViewLayout CurrentLayout() =>
         ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetWindowScaleDPI());
 
@@ -99,6 +103,7 @@ public static class GameWindow
         var runtime = new Runtime(platform) { ScreenSize = layout.PixelSize };
         var host = DesktopServices.Create(runtime, contentRoot, dataFolder, font);
         bool iconPending = true;
+        Sprites = host.Sprites;
         var drawer = new SceneDrawer(host.Textures, host.Text);
         using var stop = new StopSignals();
         var boot = new GameBoot(runtime, options, contentRoot, hooks);
@@ -132,6 +137,8 @@ public static class GameWindow
             slow?.Begin();
             layout = CurrentLayout();
             runtime.ScreenSize = layout.PixelSize;
+            // the art's budget follows the window: a bigger view draws bigger textures
+            host.Sprites.BudgetBytes = SpriteTextures.BudgetFor((int)layout.PixelSize.X, (int)layout.PixelSize.Y);
 
             bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             if (nowFocused != focused)
@@ -150,8 +157,12 @@ public static class GameWindow
             slow?.Lap(FramePhase.Input);
 
             float dt = MathF.Min(Raylib.GetFrameTime(), 1f / 3f); // a stalled frame (window drag) is not a leap in game time
-            hooks.BeforeTick?.Invoke(runtime);
-            runtime.Tick(dt);
+            // --speed: more ticks of the same length, not longer ones, so the game plays as it does in real time
+            for (int t = 0; t < options.Speed; t++)
+            {
+                hooks.BeforeTick?.Invoke(runtime);
+                runtime.Tick(dt);
+            }
             host.Update();
             slow?.Lap(FramePhase.Update);
 
@@ -190,8 +201,11 @@ public static class GameWindow
 
         // the save store writes on losing focus: closing (the window, or SIGTERM / SIGINT / SIGHUP) is the last chance
         if (stop.Requested) Console.Out.WriteLine($"{stop.Name}: closing as for a closed window");
+        if (hooks.Ending != null) exitCode = hooks.Ending(exitCode);
         runtime.SendFocus(false);
+        if (frames != null) Console.Out.WriteLine(MemoryReport.Line(host.Sprites));
         host.Unload();
+        Sprites = null;
         Raylib.CloseWindow();
         if (frames != null) Console.Out.WriteLine(frames.Summary());
         return exitCode;
@@ -210,7 +224,7 @@ public static class GameWindow
         public (string path, int width, int height) LastUpload => sprites.LastUpload;
     }
 
-    static void PumpInput(PointerPump pointer, IPointerSink sink, in ViewLayout layout, X11.RawButtons? raw, ClickLedger ledger,
+    static void PumpInput(PointerPump pointer, RuntimePointerSink sink, in ViewLayout layout, X11.RawButtons? raw, ClickLedger ledger,
         bool focused)
     {
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);

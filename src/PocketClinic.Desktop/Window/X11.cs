@@ -13,8 +13,9 @@ public static class X11
 
     [DllImport(LibX11)] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(LibX11)] static extern ulong XDefaultRootWindow(IntPtr display);
-    [DllImport(LibX11)]
-    static extern int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name,
+    // the name goes as UTF-8; no best-fit mapping can turn it into another extension's name
+    [DllImport(LibX11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    static extern int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name,
         out int opcode, out int firstEvent, out int firstError);
     [DllImport(LibX11)] static extern int XPending(IntPtr display);
     [DllImport(LibX11)] static extern int XNextEvent(IntPtr display, IntPtr ev);
@@ -58,6 +59,7 @@ public static class X11
     /// <summary>Raw left-button presses and releases of the whole X server, on a connection of its own.</summary>
     public sealed class RawButtons : IDisposable
     {
+        const int Success = 0;
         const int GenericEvent = 35;
         const int XIAllMasterDevices = 1;
         const int XI_RawButtonPress = 15;
@@ -95,14 +97,21 @@ public static class X11
                     return null;
                 }
                 var bits = Marshal.AllocHGlobal(4);
+                int selected;
                 try
                 {
                     Marshal.WriteInt32(bits, (1 << XI_RawButtonPress) | (1 << XI_RawButtonRelease));
                     var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
-                    XISelectEvents(d, XDefaultRootWindow(d), ref mask, 1);
-                    XFlush(d);
+                    selected = XISelectEvents(d, XDefaultRootWindow(d), ref mask, 1);
+                    _ = XFlush(d); // always 1: nothing to learn from it
                 }
                 finally { Marshal.FreeHGlobal(bits); }
+                if (selected != Success)
+                {
+                    // a connection that never hears a press is worse than none: the window's own events then count alone
+                    log($"input: the X server refused raw button events (status {selected}); a press and release within one frame may be missed");
+                    return null;
+                }
                 return new RawButtons(d, opcode);
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -120,7 +129,7 @@ public static class X11
             if (display == IntPtr.Zero) return;
             while (XPending(display) > 0)
             {
-                XNextEvent(display, ev);
+                _ = XNextEvent(display, ev); // always 0; it waits for an event, and XPending said there is one
                 if (Marshal.ReadInt32(ev) != GenericEvent || Marshal.ReadInt32(ev, CookieExtension) != opcode) continue;
                 int type = Marshal.ReadInt32(ev, CookieEvtype);
                 if (type != XI_RawButtonPress && type != XI_RawButtonRelease) continue;

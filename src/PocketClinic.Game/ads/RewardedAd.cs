@@ -18,6 +18,8 @@ public class AdErrorEventArgs : EventArgs
 }
 
 /// <summary>What a watched video earned; the game reads neither value.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1710:Identifiers should have correct suffix",
+    Justification = "the ad network's own name for it, which the game's ad code is written against")]
 public sealed class Reward : EventArgs
 {
     public string Type { get; init; } = "coins";
