@@ -15,7 +15,7 @@ public class LevelsDentalMoreTests
 {
     // zero-based indices of the levels these tests cover; the department holds First + New.Length
     const int First = 5;
-    static readonly int[] New = { 5, 6, 7 };
+    static readonly int[] New = { 5, 6, 7, 8 };
 
     public static IEnumerable<object[]> Indices()
     {
@@ -123,7 +123,7 @@ public class LevelsDentalMoreTests
     }
 
     [Fact]
-    public void No_opening_or_ending_of_a_new_level_is_shared_by_too_many_of_the_department()
+    public void No_opening_or_ending_is_shared_by_too_many_of_the_department()
     {
         var firsts = new Dictionary<string, int>();
         var lasts = new Dictionary<string, int>();
@@ -136,10 +136,16 @@ public class LevelsDentalMoreTests
             Tally(lasts, Signature(steps[^1]));
             if (i >= First) { newFirsts.Add(Signature(steps[0])); newLasts.Add(Signature(steps[^1])); }
         }
-        // the older five are reworked on their own; a new level must not add to a crowded opening or ending
+        // the older five are reworked on their own; a later level must not add to a crowded opening or ending
         foreach (var sig in newFirsts) Assert.True(firsts[sig] <= 3, $"{firsts[sig]} levels open with {sig}");
         foreach (var sig in newLasts) Assert.True(lasts[sig] <= 4, $"{lasts[sig]} levels end with {sig}");
-        Assert.DoesNotContain("Auto/sprites/tools/dental_mirror/CameraZooming", newFirsts);
+        Assert.DoesNotContain("Auto/sprites/tools/dental_mirror.svg/CameraZooming", newFirsts);
+        // the later levels each open and end in their own way, whatever the first five do
+        for (int i = 3; i < newFirsts.Count; i++)
+        {
+            Assert.True(firsts[newFirsts[i]] == 1, $"DENTAL:{First + i} opens like another level: {newFirsts[i]}");
+            Assert.True(lasts[newLasts[i]] == 1, $"DENTAL:{First + i} ends like another level: {newLasts[i]}");
+        }
     }
 
     // a plain sub-step that holds a strip of items to press one by one stands for the strip

@@ -14,7 +14,7 @@ namespace PocketClinic.Game.Tests;
 public class LevelsEyeMoreTests
 {
     const int First = 5;      // zero-based: level 6
-    const int Count = 9;      // the department's levels, old and new
+    const int Count = 10;     // the department's levels, old and new
 
     public static IEnumerable<object[]> Indices()
     {
@@ -129,6 +129,28 @@ public class LevelsEyeMoreTests
         foreach (var kind in new[] { nameof(SpriteFade), nameof(ImageFill), nameof(TransformChange), nameof(SequenceStep), nameof(PressCorrectItem),
                                      nameof(SelectionPanel), nameof(CameraZooming), nameof(SpriteChanger) })
             Assert.Contains(kind, kindsInDepartment);
+    }
+
+    [Fact]
+    public void Contact_lenses_both_quizzes_refuse_the_wrong_card_and_she_leaves_with_lenses_in_and_the_case_she_picked()
+    {
+        var play = new LevelsEyePlay(Path1(9));
+        var chart = play.Find("Chart").GetComponent<SpriteRenderer>()!;
+        Assert.Equal(0f, chart.color.a);      // through her glasses the far chart is sharp
+        play.Play(wrongFirst: true);
+        Assert.True(play.completed, $"stopped at {play.rig.gm.currentStep?.name}");
+        // tap water, then the lens turned inside out
+        Assert.Equal(new[] { ("Step4_Rinse", 1), ("Step6_WayOut", 1) }, play.wrongAnswers.ToArray());
+        Assert.False(play.Find("Face/Glasses").activeSelf);
+        foreach (var eye in new[] { "Face/LensLeft", "Face/LensRight" })
+            Assert.True(play.Find(eye).GetComponent<SpriteRenderer>()!.color.a > 0.95f, $"{eye} is not in");
+        Assert.Equal("eye_chart", chart.sprite!.name);
+        Assert.True(chart.color.a > 0.95f);
+        var cases = new[] { "Blue", "Pink", "Green" };
+        for (int i = 0; i < cases.Length; i++)
+            Assert.Equal(i == play.chosen, play.Find("TakeHome/" + cases[i]).activeSelf);
+        Assert.False(play.Find("Steps/Step10_Case/Preview").activeSelf);
+        Assert.Empty(play.rig.platform.Errors);
     }
 
     // a plain sub-step that holds a strip of items to press one by one stands for the strip

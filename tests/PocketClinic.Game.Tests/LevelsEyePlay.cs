@@ -36,7 +36,7 @@ sealed class LevelsEyePlay
         rig.Tick();
     }
 
-    /// <summary>Starts the level and plays it; wrongFirst tries one wrong lens before the right one.</summary>
+    /// <summary>Starts the level and plays it; wrongFirst tries one wrong lens, and one wrong card of every quiz, before the right one.</summary>
     public void Play(bool wrongFirst = true, float budget = 200f)
     {
         rig.gm.LoadLevel();
@@ -84,11 +84,17 @@ sealed class LevelsEyePlay
         for (int i = 0; i < step._subSteps.Length; i++)
             if (step._subSteps[i] is SelectionPanel panel) Choose(step, panel);
         for (int i = 0; i < step._subSteps.Length; i++)
-            if (step._subSteps[i] is PressCorrectItem quiz) Answer(step, quiz);
+            if (step._subSteps[i] is PressCorrectItem quiz) Answer(step, quiz, wrongFirst);
     }
 
-    /// <summary>Taps, for each item the quiz asks in turn, the answer with its id.</summary>
-    void Answer(Step step, PressCorrectItem quiz)
+    /// <summary>Quiz answers tapped wrong, as (step, card id), in order.</summary>
+    public readonly List<(string step, int id)> wrongAnswers = new();
+
+    /// <summary>
+    /// Taps, for each item the quiz asks in turn, the answer with its id; with wrongFirst, a card with
+    /// another id first, which must be refused with the red flash.
+    /// </summary>
+    void Answer(Step step, PressCorrectItem quiz, bool wrongFirst)
     {
         Assert.NotNull(rig.RunUntil(() => quiz.gameObject.activeInHierarchy, 3f));
         var answers = new List<Sprite_Click_Check>();
@@ -97,6 +103,17 @@ sealed class LevelsEyePlay
         {
             rig.Run(1.2f);
             int want = quiz.itemsOnDisplay[n].item_Id;
+            if (wrongFirst)
+            {
+                var wrong = answers.Find(a => a.isPressCorrectItem && a.PressCorrectItemManager == quiz && a.id != want && a.gameObject.activeInHierarchy);
+                Assert.True(wrong != null, $"{step.name}: every card on show is the right answer");
+                wrongAnswers.Add((step.name, wrong!.id));
+                PointerDriver.Tap(rig, PointerInput.ScreenFromWorld(wrong.transform.position));
+                Assert.Equal(n, quiz.stepsCompleted);
+                Assert.True(quiz.answer_indicator != null && quiz.answer_indicator.color.g < 0.1f && quiz.answer_indicator.color.r > 0.9f,
+                    $"{step.name}: a wrong card gives no red flash");
+                rig.Run(1.2f);
+            }
             var card = answers.Find(a => a.isPressCorrectItem && a.PressCorrectItemManager == quiz && a.id == want && a.gameObject.activeInHierarchy);
             Assert.True(card != null, $"{step.name}: no answer {want}");
             PointerDriver.Tap(rig, PointerInput.ScreenFromWorld(card!.transform.position));
