@@ -132,6 +132,24 @@ public class ArtTests
     }
 
     [Theory]
+    // edits a designer makes: one character anywhere (a whole word in, the tail, the first byte), a byte added at
+    // the end (even a zero), two words swapped
+    [InlineData("<svg width=\"10\" height=\"10\"><rect fill=\"#ff0000\"/></svg>", "<svg width=\"10\" height=\"10\"><rect fill=\"#ff0001\"/></svg>")]
+    [InlineData("<svg width=\"10\" height=\"10\"/>", "<svg width=\"10\" height=\"10\"/>\n")]
+    [InlineData("<svg width=\"10\" height=\"10\"/>", "<svg width=\"10\" height=\"10\"/>\0")]
+    [InlineData("<svg width=\"10\" height=\"10\"/>", "<svg width=\"10\" height=\"11\"/>")]
+    [InlineData("<svg width=\"10\" height=\"10\"/>", "(svg width=\"10\" height=\"10\"/>")]
+    [InlineData("AAAAAAAABBBBBBBB", "BBBBBBBBAAAAAAAA")]
+    [InlineData("", "\0")]
+    public void Content_hash_tells_apart_files_a_small_edit_apart(string before, string after)
+    {
+        string a = ArtCache.ContentHash(Bytes(before)), b = ArtCache.ContentHash(Bytes(after));
+        Assert.NotEqual(a, b);
+        Assert.Matches("^[0-9a-f]{32}$", a);
+        Assert.Equal(a, ArtCache.ContentHash(Bytes(before)));
+    }
+
+    [Theory]
     [InlineData(0, 8)]
     [InlineData(8, 8)]
     [InlineData(9, 10)]

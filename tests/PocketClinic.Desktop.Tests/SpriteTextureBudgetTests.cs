@@ -14,6 +14,7 @@ public class SpriteTextureBudgetTests
         uint nextId = 1;
         public readonly List<(uint id, int w, int h)> Uploaded = new();
         public readonly List<uint> Unloaded = new();
+        public readonly List<RgbaImage> Sent = new();
         public readonly SpriteTextures Textures;
 
         public Rig(int threads, long budget = SpriteTextures.DefaultBudgetBytes)
@@ -26,6 +27,7 @@ public class SpriteTextureBudgetTests
                 {
                     var t = new Texture2D { Id = nextId++, Width = image.Width, Height = image.Height };
                     Uploaded.Add((t.Id, t.Width, t.Height));
+                    Sent.Add(image);
                     return t;
                 },
                 unload: t => Unloaded.Add(t.Id));
@@ -194,5 +196,17 @@ public class SpriteTextureBudgetTests
         }
         Assert.Single(rig.Unloaded);
         Assert.Equal(3, rig.Textures.TextureCount);
+    }
+
+    [Fact]
+    public void Pixels_are_freed_once_the_driver_has_its_copy()
+    {
+        using var rig = new Rig(threads: 1);
+        rig.Textures.Get("sprites/a", 100, 100); // made on the spot
+        rig.Textures.Prefetch(new PocketClinic.Engine.Sprite("sprites/b", 100, 100), 100, 100); // made ahead, uploaded later
+        rig.Textures.Get("sprites/a", 300, 300); // a stand-in now, its own size from the workers
+        rig.SettleWorkers(() => rig.Uploaded.Count == 3);
+        Assert.Equal(3, rig.Sent.Count);
+        Assert.All(rig.Sent, image => Assert.Throws<ObjectDisposedException>(() => image.Pixels.Length));
     }
 }

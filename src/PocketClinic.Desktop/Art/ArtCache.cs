@@ -1,4 +1,5 @@
-using System.Security.Cryptography;
+using System.Buffers.Binary;
+using System.Numerics;
 
 namespace PocketClinic.Desktop.Art;
 
@@ -6,7 +7,8 @@ namespace PocketClinic.Desktop.Art;
 public sealed class ArtCache
 {
     // Bump when the rasteriser's output changes so stale pictures are not reused.
-    const string Version = "r1";
+    // (r2: keys hashed by ContentHash below instead of SHA-256)
+    const string Version = "r2";
 
     readonly Action<string> logError;
     bool writeFailed;
@@ -19,7 +21,39 @@ public sealed class ArtCache
 
     public string Directory { get; }
 
-    public static string ContentHash(ReadOnlySpan<byte> svg) => Convert.ToHexString(SHA256.HashData(svg)).ToLowerInvariant();
+    /// <summary>
+    /// 128 bits of the file's content as 32 hex digits: two multiply-rotate lanes over 8-byte words, the length and
+    /// the tail mixed in. A cache key needs no cryptographic hash, and SHA-256 would load the system's crypto library
+    /// (about 5 MB resident) for this alone.
+    /// </summary>
+    public static string ContentHash(ReadOnlySpan<byte> svg)
+    {
+        const ulong P1 = 0x9E3779B185EBCA87, P2 = 0xC2B2AE3D27D4EB4F, P3 = 0x165667B19E3779F9;
+        ulong a = 0x243F6A8885A308D3, b = 0x13198A2E03707344;
+        int i = 0;
+        for (; i + 8 <= svg.Length; i += 8)
+        {
+            ulong w = BinaryPrimitives.ReadUInt64LittleEndian(svg[i..]);
+            a = BitOperations.RotateLeft(a + w * P2, 31) * P1;
+            b = BitOperations.RotateLeft(b ^ (w * P1), 27) * P2 + P3;
+        }
+        ulong tail = 0;
+        for (int k = 0; i < svg.Length; i++, k += 8) tail ^= (ulong)svg[i] << k;
+        a = BitOperations.RotateLeft(a + tail * P2, 31) * P1;
+        b = BitOperations.RotateLeft(b ^ (tail * P1), 27) * P2 + P3 + (ulong)svg.Length * P1;
+        return Mix(a ^ BitOperations.RotateLeft(b, 17)).ToString("x16", System.Globalization.CultureInfo.InvariantCulture) + Mix(b + a * P3).ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // the final avalanche of xxHash64: every input bit reaches every output bit
+    static ulong Mix(ulong h)
+    {
+        h ^= h >> 33;
+        h *= 0xC2B2AE3D27D4EB4F;
+        h ^= h >> 29;
+        h *= 0x165667B19E3779F9;
+        h ^= h >> 32;
+        return h;
+    }
 
     public static string KeyFor(string contentHash, int width, int height) =>
         $"{contentHash[..Math.Min(32, contentHash.Length)]}_{width}x{height}_{Version}";

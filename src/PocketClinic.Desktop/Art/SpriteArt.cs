@@ -65,6 +65,7 @@ public sealed class SpriteArt
                 isPlaceholder = false;
                 return cached;
             }
+            cached.Dispose();
         }
 
         bytes ??= ReadSource(contentPath);

@@ -196,22 +196,22 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             var slots = SlotsOf(done.Path);
             if (Has(slots, done.Width, done.Height) || ready.ContainsKey(key))
             {
-                PixelBuffers.Return(done.Pixels.Pixels);
+                done.Pixels.Dispose();
                 continue;
             }
             if (done.Wanted)
             {
                 ready.Add(key, done.Pixels);
-                readyBytes += done.Pixels.Pixels.Length;
+                readyBytes += done.Pixels.ByteCount;
                 if (urgentKeys.Add(key)) urgent.Enqueue(key);
             }
-            else if (readyBytes + done.Pixels.Pixels.Length <= ReadyBudgetBytes)
+            else if (readyBytes + done.Pixels.ByteCount <= ReadyBudgetBytes)
             {
                 ready.Add(key, done.Pixels);
-                readyBytes += done.Pixels.Pixels.Length;
+                readyBytes += done.Pixels.ByteCount;
                 readyOrder.Enqueue(key);
             }
-            else PixelBuffers.Return(done.Pixels.Pixels); // it waits in the disk cache
+            else done.Pixels.Dispose(); // it waits in the disk cache
         }
         UploadSome();
         PruneOutgrownSizes();
@@ -227,7 +227,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         bool first = true;
         while (urgent.TryPeek(out var key))
         {
-            if (!first && ready.TryGetValue(key, out var waiting) && waiting.Pixels.Length > left) return;
+            if (!first && ready.TryGetValue(key, out var waiting) && waiting.ByteCount > left) return;
             urgent.Dequeue();
             urgentKeys.Remove(key);
             if (TakeReady(key, out var pixels)) Upload(key, pixels, ref left, ref first);
@@ -236,9 +236,9 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         {
             if (ready.TryGetValue(next, out var waiting))
             {
-                if (!first && waiting.Pixels.Length > left) return;
+                if (!first && waiting.ByteCount > left) return;
                 // ahead of time only while the budget has room: what is on screen must never be pushed out for it
-                if (residentBytes + waiting.Pixels.Length > BudgetBytes) return;
+                if (residentBytes + waiting.ByteCount > BudgetBytes) return;
             }
             readyOrder.Dequeue();
             if (TakeReady(next, out var pixels)) Upload(next, pixels, ref left, ref first);
@@ -250,10 +250,10 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         var slots = SlotsOf(key.path);
         if (Has(slots, key.w, key.h))
         {
-            PixelBuffers.Return(pixels.Pixels);
+            pixels.Dispose();
             return;
         }
-        left -= pixels.Pixels.Length;
+        left -= pixels.ByteCount;
         first = false;
         Add(key.path, slots, key.w, key.h, pixels).lastDrawn = frame;
     }
@@ -280,7 +280,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     bool TakeReady((string path, int w, int h) key, out RgbaImage pixels)
     {
         if (!ready.Remove(key, out pixels!)) return false;
-        readyBytes -= pixels.Pixels.Length;
+        readyBytes -= pixels.ByteCount;
         return true;
     }
 
@@ -312,15 +312,10 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         var slot = new Slot { width = w, height = h, texture = upload(pixels), lastDrawn = frame };
         UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         Uploads++;
-        UploadBytes += pixels.Pixels.Length;
+        UploadBytes += pixels.ByteCount;
         LastUpload = (path, w, h);
-        return Place(slots, slot, pixels);
-    }
-
-    Slot Place(List<Slot> slots, Slot slot, RgbaImage pixels)
-    {
         // the driver has its own copy now
-        PixelBuffers.Return(pixels.Pixels);
+        pixels.Dispose();
         slots.Add(slot);
         if (slots.Count == 2) multiSized.Add(slots);
         residentBytes += slot.Bytes;
@@ -366,8 +361,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         if (byPath.TryGetValue(contentPath, out var slots))
             for (int i = slots.Count - 1; i >= 0; i--) Remove(slots, i);
         foreach (var key in new List<(string path, int w, int h)>(ready.Keys))
-            if (key.path == contentPath && TakeReady(key, out var pixels)) PixelBuffers.Return(pixels.Pixels);
-
+            if (key.path == contentPath && TakeReady(key, out var pixels)) pixels.Dispose();
         prefetched.RemoveWhere(k => k.path == contentPath);
     }
 
@@ -380,6 +374,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         urgent.Clear();
         urgentKeys.Clear();
         multiSized.Clear();
+        foreach (var pixels in ready.Values) pixels.Dispose();
         ready.Clear();
         readyOrder.Clear();
         readyBytes = 0;
@@ -392,6 +387,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     public void Dispose()
     {
         workers?.Dispose();
+        while (workers != null && workers.TryTake(out var done)) done.Pixels.Dispose();
         Unload();
     }
 

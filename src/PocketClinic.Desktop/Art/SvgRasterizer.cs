@@ -1,28 +1,75 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 using Svg.Skia;
 
 namespace PocketClinic.Desktop.Art;
 
-/// <summary>Straight-alpha RGBA8 pixels, row by row from the top.</summary>
-public sealed class RgbaImage
+/// <summary>
+/// Straight-alpha RGBA8 pixels, row by row from the top, in native memory: pictures are megabytes, and outside the
+/// collected heap one goes back to the system the moment it is disposed (once uploaded) instead of waiting in the
+/// large-object heap for a full collection. Disposing twice is harmless; one never disposed is freed by its finalizer.
+/// </summary>
+public sealed unsafe class RgbaImage : IDisposable
 {
-    public RgbaImage(int width, int height, byte[] pixels)
+    nint data;
+
+    /// <summary>An image of undefined contents, to be filled.</summary>
+    public RgbaImage(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "image size must be positive");
-        if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
+        if ((long)width * height * 4 > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(width), "image too large");
         Width = width;
         Height = height;
-        Pixels = pixels;
+        ByteCount = width * height * 4;
+        data = (nint)NativeMemory.Alloc((nuint)ByteCount);
+    }
+
+    /// <summary>An image holding a copy of <paramref name="pixels"/>.</summary>
+    public RgbaImage(int width, int height, ReadOnlySpan<byte> pixels) : this(width, height)
+    {
+        if (pixels.Length != ByteCount)
+        {
+            Dispose();
+            throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
+        }
+        pixels.CopyTo(Pixels);
     }
 
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+
+    /// <summary>Width × height × 4.</summary>
+    public int ByteCount { get; }
+
+    public Span<byte> Pixels
+    {
+        get
+        {
+            var p = data;
+            ObjectDisposedException.ThrowIf(p == 0, this);
+            return new Span<byte>((void*)p, ByteCount);
+        }
+    }
 
     public (byte r, byte g, byte b, byte a) At(int x, int y)
     {
+        var pixels = Pixels;
         int i = (y * Width + x) * 4;
-        return (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        return (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    ~RgbaImage() => Free();
+
+    void Free()
+    {
+        var p = Interlocked.Exchange(ref data, 0);
+        if (p != 0) NativeMemory.Free((void*)p);
     }
 }
 
@@ -47,20 +94,33 @@ public static class SvgRasterizer
             throw new SvgRasterException("the picture has no size (width, height or viewBox)");
 
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        var image = new RgbaImage(width, height);
+        try
         {
-            canvas.Clear(SKColors.Transparent);
-            canvas.Scale(width / bounds.Width, height / bounds.Height);
-            canvas.Translate(-bounds.Left, -bounds.Top);
-            canvas.DrawPicture(picture);
-            canvas.Flush();
+            unsafe
+            {
+                fixed (byte* p = image.Pixels)
+                {
+                    // Skia draws straight into the image's memory: no bitmap of its own to copy from
+                    using var surface = SKSurface.Create(info, (IntPtr)p, info.RowBytes)
+                        ?? throw new SvgRasterException("could not make a drawing surface of that size");
+                    var canvas = surface.Canvas;
+                    canvas.Clear(SKColors.Transparent);
+                    canvas.Scale(width / bounds.Width, height / bounds.Height);
+                    canvas.Translate(-bounds.Left, -bounds.Top);
+                    canvas.DrawPicture(picture);
+                    canvas.Flush();
+                }
+            }
         }
-        var pixels = PixelBuffers.Rent(width * height * 4);
-        bitmap.GetPixelSpan().CopyTo(pixels);
-        Unpremultiply(pixels);
-        BleedEdges(pixels, width, height);
-        return new RgbaImage(width, height, pixels);
+        catch
+        {
+            image.Dispose();
+            throw;
+        }
+        Unpremultiply(image.Pixels);
+        BleedEdges(image.Pixels, width, height);
+        return image;
     }
 
     static SKPicture Load(SKSvg skSvg, ReadOnlySpan<byte> svg)
@@ -81,7 +141,7 @@ public static class SvgRasterizer
     }
 
     /// <summary>Premultiplied to straight alpha, in place (RGBA order).</summary>
-    public static void Unpremultiply(byte[] rgba)
+    public static void Unpremultiply(Span<byte> rgba)
     {
         for (int i = 0; i < rgba.Length; i += 4)
         {
@@ -98,10 +158,10 @@ public static class SvgRasterizer
     /// Gives fully transparent pixels next to visible ones the neighbours' colour (alpha stays 0), so bilinear
     /// filtering of straight-alpha textures does not draw dark fringes round shapes.
     /// </summary>
-    static void BleedEdges(byte[] rgba, int width, int height)
+    static void BleedEdges(Span<byte> rgba, int width, int height)
     {
-        var source = PixelBuffers.Rent(rgba.Length);
-        rgba.CopyTo(source, 0);
+        // in place: only transparent pixels change, only in colour, and only visible ones are read
+        var source = rgba;
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
@@ -126,19 +186,19 @@ public static class SvgRasterizer
                 rgba[i] = (byte)(r / n); rgba[i + 1] = (byte)(g / n); rgba[i + 2] = (byte)(b / n);
             }
         }
-        PixelBuffers.Return(source);
     }
 
     /// <summary>PNG bytes of a straight-alpha image.</summary>
-    public static byte[] EncodePng(RgbaImage image)
+    public static unsafe byte[] EncodePng(RgbaImage image)
     {
         var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var data = SKData.CreateCopy(image.Pixels);
-        using var skImage = SKImage.FromPixels(info, data, info.RowBytes)
-            ?? throw new InvalidOperationException("could not wrap the pixels for encoding");
-        using var png = skImage.Encode(SKEncodedImageFormat.Png, 100)
-            ?? throw new InvalidOperationException("PNG encoding failed");
-        return png.ToArray();
+        fixed (byte* p = image.Pixels)
+        {
+            using var pixmap = new SKPixmap(info, (IntPtr)p, info.RowBytes);
+            using var png = pixmap.Encode(SKEncodedImageFormat.Png, 100)
+                ?? throw new InvalidOperationException("PNG encoding failed");
+            return png.ToArray();
+        }
     }
 
     /// <summary>Straight-alpha pixels of a PNG, or null when the bytes are not a readable PNG.</summary>
@@ -153,16 +213,15 @@ public static class SvgRasterizer
             if (codec == null) return null;
             var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             if (info.Width <= 0 || info.Height <= 0) return null;
-            var pixels = PixelBuffers.Rent(info.BytesSize);
+            var image = new RgbaImage(info.Width, info.Height);
+            SKCodecResult result;
             unsafe
             {
-                fixed (byte* p = pixels)
-                {
-                    var result = codec.GetPixels(info, (IntPtr)p);
-                    if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) return null;
-                }
+                fixed (byte* p = image.Pixels) result = codec.GetPixels(info, (IntPtr)p);
             }
-            return new RgbaImage(info.Width, info.Height, pixels);
+            if (result == SKCodecResult.Success || result == SKCodecResult.IncompleteInput) return image;
+            image.Dispose();
+            return null;
         }
         catch (Exception)
         {
@@ -173,7 +232,8 @@ public static class SvgRasterizer
     /// <summary>Magenta and black checks: impossible to miss on screen.</summary>
     public static RgbaImage Placeholder(int width, int height)
     {
-        var pixels = new byte[width * height * 4];
+        var image = new RgbaImage(width, height);
+        var pixels = image.Pixels;
         int cell = Math.Max(1, Math.Min(width, height) / 4);
         for (int y = 0; y < height; y++)
         {
@@ -187,6 +247,6 @@ public static class SvgRasterizer
                 pixels[i + 3] = 255;
             }
         }
-        return new RgbaImage(width, height, pixels);
+        return image;
     }
 }

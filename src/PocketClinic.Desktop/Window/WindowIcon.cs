@@ -20,7 +20,11 @@ public static class WindowIcon
     public static bool TryApply(Task<RgbaImage?> prepared)
     {
         if (!prepared.IsCompleted) return false;
-        if (prepared.IsCompletedSuccessfully && prepared.Result is RgbaImage picture) Apply(picture);
+        if (prepared.IsCompletedSuccessfully && prepared.Result is RgbaImage picture)
+        {
+            Apply(picture);
+            picture.Dispose();
+        }
         return true;
     }
 
@@ -28,7 +32,7 @@ public static class WindowIcon
     {
         fixed (byte* p = picture.Pixels)
         {
-            // GLFW copies the pixels, so the managed buffer only has to live for this call
+            // GLFW copies the pixels, so the picture only has to live for this call
             Raylib.SetWindowIcon(new Raylib_cs.Image
             {
                 Data = p,
