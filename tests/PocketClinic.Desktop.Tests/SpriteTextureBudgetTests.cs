@@ -139,6 +139,21 @@ public class SpriteTextureBudgetTests
     }
 
     [Fact]
+    public void A_big_picture_with_nothing_to_stand_in_is_left_out_until_the_workers_made_it_and_an_icon_is_made_at_once()
+    {
+        using var rig = new Rig(threads: 1);
+        var icon = rig.Textures.Get("sprites/a", 48, 48);
+        Assert.NotEqual(0u, icon.Id);
+
+        var big = rig.Textures.Get("sprites/b", 600, 600);
+        Assert.Equal(0u, big.Id);
+        Assert.Equal(1, rig.Textures.LeftOut);
+        rig.SettleWorkers(() => rig.Textures.Get("sprites/b", 600, 600).Id != 0);
+        Assert.Equal(ArtBuckets.Snap(600), rig.Uploaded[^1].w);
+        Assert.Equal(2, rig.Uploaded.Count);
+    }
+
+    [Fact]
     public void Over_the_budget_the_least_recently_drawn_go_first_and_what_is_on_screen_stays()
     {
         int bytes = ArtBuckets.Snap(100) * ArtBuckets.Snap(100) * 4;

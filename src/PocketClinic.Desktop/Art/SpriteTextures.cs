@@ -7,7 +7,10 @@ namespace PocketClinic.Desktop.Art;
 /// Sprite pictures as Raylib textures, rasterised from SVG at the drawn size (snapped to <see cref="ArtBuckets"/>)
 /// and kept in memory and in the disk cache. Needs a window (GL context) for uploads.
 /// A size not made yet is made on the raster workers while the nearest size already loaded stands in, so a
-/// zoom or a new pose never stalls a frame; only a sprite with no picture at all is made on the spot. Art about
+/// zoom or a new pose never stalls a frame. A sprite with no picture at all is made on the spot only when it is
+/// small (<see cref="SpotRasterMaxPixels"/>) and the frame has not spent <see cref="SpotRasterMsPerFrame"/> on
+/// such pictures; else it is left out for the few frames the workers take to make it, so a new scene or panel
+/// appears over two or three frames instead of in one long one. Art about
 /// to be needed (<see cref="Prefetch"/>) is rasterised ahead on the workers into the disk cache, its pixels kept
 /// within <see cref="ReadyBudgetBytes"/> and uploaded before they are drawn. What the workers deliver goes to the GPU
 /// within <see cref="UploadBytesPerFrame"/> a frame, those drawn in a stand-in size first. Textures live within a byte budget, least recently drawn out first.
@@ -20,6 +23,18 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     /// Updating a texture in strips instead waits there for the frame being drawn, and is slower.
     /// </summary>
     public const int UploadBytesPerFrame = 4 << 20;
+
+    /// <summary>Main-thread milliseconds a frame for pictures with nothing to stand in, when there are workers.</summary>
+    public const double SpotRasterMsPerFrame = 6;
+
+    /// <summary>
+    /// The largest picture made on the spot when there are workers (an icon): a bigger one takes tens of
+    /// milliseconds to rasterise or decode, whatever else the frame does.
+    /// </summary>
+    public const int SpotRasterMaxPixels = 160 * 160;
+
+    static readonly long SpotRasterTicks = (long)(SpotRasterMsPerFrame * System.Diagnostics.Stopwatch.Frequency / 1000);
+    long spotTicksThisFrame;
 
     /// <summary>
     /// Pixels of prefetched pictures kept for their first draw (a quarter of the budget, at least
@@ -112,6 +127,9 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     public int MainRasters { get; private set; }
     public long MainRasterTicks { get; private set; }
 
+    /// <summary>Draws of a picture left out because the frame's share of making pictures on the spot was used up.</summary>
+    public int LeftOut { get; private set; }
+
     /// <summary>Textures made from pixels so far, the stopwatch ticks and the bytes it took.</summary>
     public int Uploads { get; private set; }
     public long UploadTicks { get; private set; }
@@ -152,10 +170,20 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true);
             return Drawn(nearest);
         }
+        if (workers != null && (spotTicksThisFrame >= SpotRasterTicks || w * h > SpotRasterMaxPixels))
+        {
+            // too big, or the frame has had its share of making pictures: left out until the workers made it
+            if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true);
+            else workers.Promote(contentPath, w, h);
+            LeftOut++;
+            return default;
+        }
         // nothing of this sprite is loaded yet: it has to be made now
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var made = art.Load(contentPath, w, h, out _);
-        MainRasterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        long took = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        MainRasterTicks += took;
+        spotTicksThisFrame += took;
         MainRasters++;
         LastMainRaster = (contentPath, w, h);
         return Drawn(Add(contentPath, slots, w, h, made));
@@ -187,6 +215,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     public void EndFrame()
     {
         frame++;
+        spotTicksThisFrame = 0;
         // asked again later, a dropped size is requested afresh
         while (workers != null && workers.TryTakeSuperseded(out var dropped)) requested.Remove(dropped);
         while (workers != null && workers.TryTake(out var done))

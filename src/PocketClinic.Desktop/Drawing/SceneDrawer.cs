@@ -460,6 +460,7 @@ public sealed class SceneDrawer
     {
         if (color.a <= 0f && !prefetching) return; // one faded out now may fade in
         var tex = TextureFor(sprite, Vector2.Distance(bl, br), Vector2.Distance(bl, tl));
+        if (tex == 0) return; // not made yet: drawn once it is
         Quad(tex, tl, bl, br, tr, 0, 0, 1, 1, Quads.ToRaylib(color));
     }
 
@@ -500,6 +501,7 @@ public sealed class SceneDrawer
                 tex = ps.sprite != null ? TextureFor(ps.sprite, half * 2f, half * 2f) : Rlgl.GetTextureIdDefault();
                 haveTex = true;
             }
+            if (tex == 0) return; // not made yet
             float r = -p.rotation * (MathF.PI / 180f); // y down on screen: counter-clockwise in the world is clockwise here
             var ax = new Vector2(MathF.Cos(r), MathF.Sin(r)) * half;
             var ay = new Vector2(-ax.Y, ax.X);
@@ -537,6 +539,7 @@ public sealed class SceneDrawer
         var tl = view.CanvasToWindow(Xy(Vector3.Transform(new Vector3(xMin, yMax, 0), m)));
         var tint = Quads.ToRaylib(color);
         uint tex = sprite != null ? TextureFor(sprite, Vector2.Distance(bl, br), Vector2.Distance(bl, tl)) : Rlgl.GetTextureIdDefault();
+        if (tex == 0) return; // not made yet: drawn once it is
 
         var ex = br - bl; // u axis
         var ey = tl - bl; // v axis

@@ -22,6 +22,8 @@ public struct FrameCosts
     /// <summary>Pictures rasterised on the main thread because nothing of them was loaded.</summary>
     public int rasters;
     public double rasterMs;
+    /// <summary>Draws left out because the frame's share of making pictures on the spot was used up.</summary>
+    public int leftOut;
     /// <summary>Textures made from pixels (in the draw or after it).</summary>
     public int uploads;
     public double uploadMs;
@@ -44,9 +46,9 @@ public struct FrameCosts
         string cpu = double.IsNaN(cpuMs) ? "" : string.Format(ci, " cpu={0:0.0}", cpuMs);
         return string.Format(ci,
             "slow frame {0} at {1:0.00} s: wall={2:0.0} work={3:0.0}{4} input={5:0.0} update={6:0.0} prefetch={7:0.0} draw={8:0.0} " +
-            "(text={9:0.0} raster={10}/{11:0.0}) present={12:0.0} endframe={13:0.0} upload={14}/{15:0.0}/{16:0.0}MB gc={17}/{18:0.0} jit={19:0.0}",
+            "(text={9:0.0} raster={10}/{11:0.0} leftout={20}) present={12:0.0} endframe={13:0.0} upload={14}/{15:0.0}/{16:0.0}MB gc={17}/{18:0.0} jit={19:0.0}",
             frame, atSeconds, wallMs, WorkMs, cpu, inputMs, updateMs, prefetchMs, drawMs, textMs, rasters, rasterMs,
-            presentMs, endFrameMs, uploads, uploadMs, uploadBytes / (1024.0 * 1024.0), collections, gcPauseMs, jitMs) +
+            presentMs, endFrameMs, uploads, uploadMs, uploadBytes / (1024.0 * 1024.0), collections, gcPauseMs, jitMs, leftOut) +
             (lastCollection != null ? " collected=" + lastCollection : "") + (lastRaster != null ? " rastered=" + lastRaster : "") + (lastUpload != null ? " uploaded=" + lastUpload : "");
     }
 }
@@ -57,6 +59,7 @@ public interface IFrameCostSource
     long TextTicks { get; }
     int MainRasters { get; }
     long MainRasterTicks { get; }
+    int LeftOut { get; }
     int Uploads { get; }
     long UploadTicks { get; }
     long UploadBytes { get; }
@@ -81,7 +84,7 @@ public sealed class SlowFrameLog
     long lapTicks, frameEndTicks;
     long frame;
     long text, rasterTicks, uploadTicks, uploadBytes;
-    int rasters, uploads, collections;
+    int rasters, uploads, collections, leftOut;
     TimeSpan pause, jit;
     double cpuStart;
 
@@ -138,6 +141,7 @@ public sealed class SlowFrameLog
         costs.textMs = Ms(source.TextTicks - text);
         costs.rasters = source.MainRasters - rasters;
         costs.rasterMs = Ms(source.MainRasterTicks - rasterTicks);
+        costs.leftOut = source.LeftOut - leftOut;
         costs.uploads = source.Uploads - uploads;
         costs.uploadMs = Ms(source.UploadTicks - uploadTicks);
         costs.uploadBytes = source.UploadBytes - uploadBytes;
@@ -173,6 +177,7 @@ public sealed class SlowFrameLog
         text = source.TextTicks;
         rasters = source.MainRasters;
         rasterTicks = source.MainRasterTicks;
+        leftOut = source.LeftOut;
         uploads = source.Uploads;
         uploadTicks = source.UploadTicks;
         uploadBytes = source.UploadBytes;
