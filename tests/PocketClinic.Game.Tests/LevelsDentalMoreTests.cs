@@ -15,7 +15,7 @@ public class LevelsDentalMoreTests
 {
     // zero-based indices of the levels these tests cover; the department holds First + New.Length
     const int First = 5;
-    static readonly int[] New = { 5, 6, 7, 8 };
+    static readonly int[] New = { 5, 6, 7, 8, 9 };
 
     public static IEnumerable<object[]> Indices()
     {

@@ -1,15 +1,39 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
 using PocketClinic.Autoplay;
 using PocketClinic.Engine;
 using Xunit;
+using static PocketClinic.Game.Tests.DepartmentLevelQueries;
 
 namespace PocketClinic.Game.Tests;
 
+/// <summary>
+/// DENTAL levels 1 to 5 one by one (played through, their data, a wrong answer on offer, five kinds of
+/// sub-step), and every level the department lists: openings and endings not shared by too many,
+/// no sub-step switching off one its step still waits for, and each one finished at a slow frame rate.
+/// </summary>
 public class LevelsDentalTests
 {
     public static TheoryData<int> Levels()
     {
         var data = new TheoryData<int>();
         for (int i = 1; i <= 5; i++) data.Add(i);
+        return data;
+    }
+
+    /// <summary>Every level template the department lists, in order (the list is the save file's level numbers).</summary>
+    static List<string> Listed()
+    {
+        var text = File.ReadAllText(Path.Combine(ShippedContent.Root, "design", "levels_DENTAL.yaml"));
+        var paths = new List<string>();
+        foreach (Match m in Regex.Matches(text, @"(?m)^\s*-\s*(templates/levels/DENTAL/level\d+\.yaml)")) paths.Add(m.Groups[1].Value);
+        return paths;
+    }
+
+    public static TheoryData<int> AllListed()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < Listed().Count; i++) data.Add(i);
         return data;
     }
 
@@ -35,32 +59,81 @@ public class LevelsDentalTests
         for (int i = 0; i < quizzes.Count; i++) Assert.Equal(quizzes[i].itemsOnDisplay.Count, quizzes[i].stepsCompleted);
     }
 
-    /// <summary>The level's own numbers agree with its steps: task count, reward, completion lines, hints.</summary>
+    /// <summary>
+    /// The level's own numbers agree with its steps (task count, reward, completion lines), every step
+    /// says what to do and shows where, and everything the player drags or taps lies between the notice
+    /// bar and the tray.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Level_data_matches_its_chain_of_steps(int n)
+    public void Level_data_is_complete_and_every_target_sits_between_the_notice_bar_and_the_tray(int n)
     {
-        var rig = new LevelsDentalRig(PathOf(n));
-        for (int i = 0; i < 30 && rig.gm.current_Level == null; i++) rig.Tick();
-        var level = rig.gm.current_Level!;
-
-        int steps = 0;
-        for (var obj = level.task1; obj != null; obj = obj.GetComponent<Step>()!.NextStep)
+        var (rig, lm, steps) = Load(PathOf(n));
+        Assert.InRange(steps.Count, 6, 12);
+        Assert.Equal(steps.Count + MultipleChoiceItems(lm.gameObject), lm.totalTask);
+        Assert.Equal(GameManager.CoinsForTasks(lm.totalTask), lm.coinsReward);
+        Assert.True(lm.CompleteTaskList.Length >= 4);
+        Assert.False(string.IsNullOrWhiteSpace(lm.tasksDescription));
+        Assert.True(lm.timeToComplete >= 60, "a fair time limit");
+        Assert.True(steps[0].isPickFromTray && steps[0]._input == InputType.Auto, "the first step must bring the tray up");
+        foreach (var step in steps)
         {
-            var step = obj.GetComponent<Step>();
-            Assert.NotNull(step);
-            steps++;
-            Assert.True(step!.IsHelpHand || step.isNoticetask, $"{obj.name} gives the player no hint");
+            Assert.True(step.IsHelpHand && step.isNoticetask && !string.IsNullOrWhiteSpace(step.TaskNotice), $"{step.name} gives no hint");
+            Assert.True(step.step_AS != null, $"{step.name} makes no sound");
+            Assert.NotEmpty(step._subSteps);
+            foreach (var sub in step._subSteps) Assert.Same(step, sub!._parent);
             if (step.isPutInTray) Assert.NotNull(step.PutTrayObjectPlaceHolder);
-            for (int k = 0; k < step._subSteps.Length; k++) Assert.Same(step, step._subSteps[k]!._parent);
-            Assert.True(steps <= 20, "the chain of steps loops");
+            if (step._input != InputType.Click)
+            {
+                var target = FindTarget(step);
+                Assert.True(target != null, $"{step.name} has no drop target");
+                AssertInPlayArea(target!.transform.position, $"{step.name}: target '{target.name}'");
+                Assert.True(Vector2.Distance(new Vector2(step.ToPos.X, step.ToPos.Y), new Vector2(target.transform.position.X, target.transform.position.Y)) < 0.3f,
+                    $"{step.name}: the hand points at ({step.ToPos.X}, {step.ToPos.Y}), the target is at {target.transform.position}");
+            }
+            else AssertInPlayArea(new Vector3(step.ToPos.X, step.ToPos.Y, 0), $"{step.name}: the tap hint");
+            if (step._input == InputType.Drag)
+            {
+                var from = new Vector2(step.FromPos.X, step.FromPos.Y);
+                bool onIt = false;
+                foreach (var d in All<DragItemHandler>(lm.gameObject))
+                    if (d != rig.trayItem && Vector2.Distance(from, new Vector2(d.transform.position.X, d.transform.position.Y)) < 0.3f) onIt = true;
+                Assert.True(onIt, $"{step.name}: the hand starts at ({from.X}, {from.Y}), where there is nothing to drag");
+            }
         }
-        Assert.InRange(steps, 6, 12);
-        Assert.Equal(steps, level.totalTask);
-        Assert.Equal(GameManager.CoinsForTasks(level.totalTask), level.coinsReward);
-        Assert.True(level.CompleteTaskList.Length >= 4);
-        Assert.False(string.IsNullOrWhiteSpace(level.tasksDescription));
-        Assert.True(level.task1!.GetComponent<Step>()!.isPickFromTray, "the first step must bring the tray up");
+        foreach (var d in All<DragItemHandler>(lm.gameObject))
+            if (d != rig.trayItem) AssertInPlayArea(d.transform.position, $"draggable '{d.name}'");
+        foreach (var c in All<Sprite_Click_Check>(lm.gameObject)) AssertInPlayArea(c.transform.position, $"answer '{c.name}'");
+        Assert.Empty(rig.platform.Errors);
+    }
+
+    /// <summary>
+    /// Somewhere in the level a quiz offers an answer that is wrong, beside every right one it asks for,
+    /// and the level mixes at least five kinds of sub-step.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Level_offers_a_wrong_answer_and_mixes_five_kinds(int n)
+    {
+        var (_, lm, steps) = Load(PathOf(n));
+        var kinds = new HashSet<string>();
+        bool wrongOnOffer = false;
+        foreach (var step in steps)
+            foreach (var sub in step._subSteps)
+            {
+                kinds.Add(KindOf(sub!));
+                if (sub is not PressCorrectItem quiz) continue;
+                var offered = new HashSet<int>();
+                foreach (var c in All<Sprite_Click_Check>(lm.gameObject))
+                    if (c.isPressCorrectItem && c.PressCorrectItemManager == quiz) offered.Add(c.id);
+                var asked = new HashSet<int>();
+                foreach (var item in quiz.itemsOnDisplay) asked.Add(item.item_Id);
+                Assert.True(asked.IsSubsetOf(offered), $"{step.name}: '{quiz.name}' asks for {string.Join(", ", asked)} but offers {string.Join(", ", offered)}");
+                if (!offered.IsSubsetOf(asked)) wrongOnOffer = true;
+            }
+        if (All<SpriteChanger>(lm.gameObject).Count > 0) kinds.Add(nameof(SpriteChanger));
+        Assert.True(wrongOnOffer, $"{PathOf(n)}: no quiz offers a wrong answer");
+        Assert.True(kinds.Count >= 5, $"{PathOf(n)}: only {string.Join(", ", kinds)}");
     }
 
     static string ContentRoot() => ShippedContent.Root;
@@ -84,6 +157,69 @@ public class LevelsDentalTests
             Assert.Equal(gm.current_Level!.totalTask, gm.TickBar!.currenttask);
             // a fresh save starts with no coins: the balance is this level's reward
             Assert.Equal(gm.current_Level.coinsReward, General_Manager.Instance!.SaveData.totalCoins);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
+    public void No_opening_or_ending_is_shared_by_too_many_levels_of_the_department()
+    {
+        var firsts = new Dictionary<string, int>();
+        var lasts = new Dictionary<string, int>();
+        var levels = Listed();
+        Assert.True(levels.Count >= 5, "the department lists its levels");
+        foreach (var path in levels)
+        {
+            var (_, _, steps) = Load(path);
+            Tally(firsts, Signature(steps[0]));
+            Tally(lasts, Signature(steps[^1]));
+        }
+        foreach (var (sig, c) in firsts) Assert.True(c <= 3, $"{c} of {levels.Count} levels open with {sig}");
+        foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{c} of {levels.Count} levels end with {sig}");
+    }
+
+    /// <summary>
+    /// A step waits for every sub-step it lists. One that switches another of them off (at its start or
+    /// its end) wins only if that one has already reported; on a slow frame it has not, and the step
+    /// never ends. A sub-step may switch itself off once done.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllListed))]
+    public void No_sub_step_switches_off_another_its_step_still_waits_for(int index)
+    {
+        var (_, _, steps) = Load(Listed()[index]);
+        foreach (var step in steps)
+            foreach (var sub in step._subSteps)
+                foreach (var list in new[] { sub!.CanDisableObjectOnStart ? sub.ObjectToDisable : null, sub.CanDisableObjectOnComplete ? sub.ObjectToDisable_onComplete : null })
+                {
+                    if (list == null) continue;
+                    foreach (var off in list)
+                        foreach (var other in step._subSteps)
+                        {
+                            if (off == null || other == sub) continue;
+                            bool hit = false;
+                            for (var o = other!.gameObject; o != null && !hit; o = o.parent) hit = o == off;
+                            Assert.False(hit, $"{step.name}: '{sub.name}' switches off '{off.name}', and with it '{other.name}', which the step waits for");
+                        }
+                }
+    }
+
+    /// <summary>
+    /// A busy machine draws the window at ten frames a second or so; the game's timers then move in big
+    /// steps, and a level whose sub-steps race each other stalls there while it passes at sixty.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllListed))]
+    public void Each_listed_level_still_finishes_at_ten_frames_a_second(int index)
+    {
+        var data = Directory.CreateTempSubdirectory("dental-slow-").FullName;
+        try
+        {
+            var host = HeadlessAutoplay.CreateGame(ContentRoot(), data);
+            host.FrameSeconds = 0.1f;
+            var result = HeadlessAutoplay.Play(host, "DENTAL", index);
+            Assert.True(result.Passed, $"DENTAL:{index} {result.LevelName}: {result.Reason}");
+            Assert.Empty(result.Errors);
         }
         finally { Directory.Delete(data, recursive: true); }
     }

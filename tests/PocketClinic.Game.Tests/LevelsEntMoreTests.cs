@@ -8,8 +8,9 @@ namespace PocketClinic.Game.Tests;
 
 /// <summary>
 /// ENT levels 6 on (the first five have their own tests): each one played by the autoplayer through the
-/// pointer in the gameplay scene, each one's data complete, each one varied (a wrong answer possible,
-/// five kinds of sub-step, two drags), and the department's openings and endings not all the same.
+/// pointer in the gameplay scene and each one's data complete; and over all ten levels, each one varied (a
+/// wrong answer possible, five kinds of sub-step, two drags) and the department's openings and endings not
+/// all the same.
 /// </summary>
 public class LevelsEntMoreTests
 {
@@ -96,6 +97,34 @@ public class LevelsEntMoreTests
         Assert.Empty(rig.platform.Errors);
     }
 
+    /// <summary>
+    /// The description card shows the level's own patient (the gameplay scene's portraits: 0 a boy, 1 a girl,
+    /// 2 grandpa, 3 a lady; a toddler is drawn as the boy and a man as grandpa) and the part that hurts (0 ear,
+    /// 6 nose, 7 throat): a level left at the defaults shows a boy with a sore ear whoever comes in.
+    /// </summary>
+    [Theory]
+    [InlineData(0, "ear")]
+    [InlineData(1, "nose")]
+    [InlineData(2, "throat")]
+    [InlineData(3, "nose")]
+    [InlineData(4, "ear")]
+    [InlineData(5, "nose")]
+    [InlineData(6, "ear")]
+    [InlineData(7, "ear")]
+    [InlineData(8, "throat")]
+    [InlineData(9, "throat")]
+    public void The_description_card_shows_the_patient_who_comes_in_and_the_part_that_hurts(int index, string part)
+    {
+        var (_, lm, _) = Load(Path1(index));
+        var face = lm.characterManager!.faceSprites[0]!.path;
+        int portrait = -1;
+        foreach (var (who, id) in new[] { ("boy", 0), ("toddler", 0), ("girl", 1), ("grandpa", 2), ("man", 2), ("woman", 3) })
+            if (face.Contains($"patients/{who}/", StringComparison.Ordinal)) portrait = id;
+        Assert.True(portrait >= 0, $"{Path1(index)}: no portrait for the patient drawn by {face}");
+        Assert.Equal(portrait, lm.patient_Id);
+        Assert.Equal(part switch { "ear" => 0, "nose" => 6, _ => 7 }, lm.effect_Id);
+    }
+
     [Fact]
     public void The_department_is_varied_and_every_level_can_be_got_wrong()
     {
@@ -108,7 +137,6 @@ public class LevelsEntMoreTests
             var (_, lm, steps) = Load(Path1(i));
             Tally(firsts, Signature(steps[0]));
             Tally(lasts, Signature(steps[^1]));
-            if (i < First) continue;
             var kinds = new HashSet<string>();
             bool wrongPossible = false;
             int drags = 0;
@@ -126,7 +154,7 @@ public class LevelsEntMoreTests
         }
         foreach (var (sig, c) in firsts) Assert.True(c <= 3, $"{c} levels open with {sig}");
         foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{c} levels end with {sig}");
-        Assert.Equal(Count - First, levelsWithTwoDrags);
+        Assert.Equal(Count, levelsWithTwoDrags);
         // the new levels between them use the wider range of sub-steps, not only fades and moves
         foreach (var kind in new[] { nameof(SpriteFade), nameof(ImageFill), nameof(TransformChange), nameof(SequenceStep), nameof(PressCorrectItem),
                                      nameof(CameraZooming), nameof(SpriteChanger) })

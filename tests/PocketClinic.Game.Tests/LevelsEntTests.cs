@@ -2,12 +2,14 @@ using System.Numerics;
 using PocketClinic.Autoplay;
 using PocketClinic.Engine;
 using Xunit;
+using static PocketClinic.Game.Tests.DepartmentLevelQueries;
 
 namespace PocketClinic.Game.Tests;
 
 /// <summary>
-/// The shipped ENT levels, each played step by step through the pointer on the level-play rig, the way a
-/// first-time player would: a short look at the screen, then the gesture the step asks for.
+/// The first five ENT levels, each played step by step through the pointer on the level-play rig, the way a
+/// first-time player would: a short look at the screen, then the gesture the step asks for, and on a quiz a
+/// wrong answer first. Levels 6 on, and the department's variety over all ten, are in LevelsEntMoreTests.
 /// </summary>
 public class LevelsEntTests
 {
@@ -48,7 +50,7 @@ public class LevelsEntTests
 
     static string ContentRoot() => ShippedContent.Root;
 
-    static LevelPlayRig Load(string level)
+    static LevelPlayRig LoadRig(string level)
     {
         var rig = new LevelPlayRig(level, ContentRoot());
         // the tray item rests where the gameplay scene keeps it once the tray has slid up
@@ -58,26 +60,35 @@ public class LevelsEntTests
         return rig;
     }
 
+    /// <summary>
+    /// The whole level through the pointer. On every quiz a wrong answer comes first: it must flash red and
+    /// keep the level where it is. And when a step comes up, the only thing of the level that can be dragged
+    /// is the one that step asks for: a draggable left lying about could be dropped on another step's
+    /// target, which starts that step without its tool and leaves the draggable without a collider, so its
+    /// own step could never be done.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Plays_to_completion_with_a_quarter_of_the_time_to_spare(string level)
+    public void Plays_to_completion_with_a_quarter_of_the_time_to_spare_and_holds_on_a_wrong_answer(string level)
     {
-        var rig = Load(level);
+        var rig = LoadRig(level);
         var lm = rig.gm.current_Level!;
         rig.gm.LoadLevel();
         double start = rig.rt.Clock.time;
-        int steps = 0;
+        int steps = 0, wrongsRefused = 0;
         while (!rig.ui.isGameCompleted)
         {
             var step = rig.gm.currentStep!;
             Assert.True(steps++ < 30, "too many steps");
-            Act(rig, step);
+            AssertOnlyItsOwnDraggable(rig, step);
+            wrongsRefused += Act(rig, step);
             var took = rig.RunUntil(() => rig.gm.currentStep != step || rig.ui.isGameCompleted, 30);
             Assert.True(took != null, $"{level}: step '{step.name}' never finished");
         }
         double used = rig.rt.Clock.time - start;
         Assert.True(used <= 0.75 * lm.timeToComplete, $"{level}: took {used:0.0} s of {lm.timeToComplete} s");
-        Assert.Equal(lm.totalTask, steps);
+        Assert.True(wrongsRefused >= 1, $"{level}: nothing the player can get wrong");
+        Assert.Equal(lm.totalTask, steps + MultipleChoiceItems(lm.gameObject));
         rig.Run(1f);
         Assert.Equal(lm.totalTask, rig.bar.currenttask);
         Assert.Empty(rig.platform.Errors);
@@ -85,24 +96,23 @@ public class LevelsEntTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Level_data_is_complete(string level)
+    public void Level_data_is_complete_and_every_hint_points_at_what_it_asks_for(string level)
     {
-        var rig = Load(level);
-        var lm = rig.gm.current_Level!;
-        var steps = new List<Step>();
-        for (var s = lm.task1; s != null; s = s.GetComponent<Step>()!.NextStep) steps.Add(s.GetComponent<Step>()!);
+        var (rig, lm, steps) = Load(level);
         Assert.InRange(steps.Count, 6, 12);
-        Assert.Equal(steps.Count, lm.totalTask);
-        int n = steps.Count;
+        // the task bar ticks once per step and once per item of a multiple-choice strip
+        Assert.Equal(steps.Count + MultipleChoiceItems(lm.gameObject), lm.totalTask);
+        int n = lm.totalTask;
         Assert.Equal(n < 7 ? 150 : n == 7 ? 170 : n <= 9 ? 200 : n == 10 ? 240 : 260, lm.coinsReward);
         Assert.True(lm.CompleteTaskList.Length >= 4);
         Assert.False(string.IsNullOrWhiteSpace(lm.tasksDescription));
+        Assert.True(lm.timeToComplete >= 60, "a fair time limit");
         Assert.NotNull(lm.characterManager);
         Assert.Equal(4, lm.characterManager!.faceSprites.Length);
-        Assert.True(steps[0].isPickFromTray && steps[0]._input == InputType.Auto, "the first step shows the tray");
         foreach (var step in steps)
         {
-            Assert.True(step.IsHelpHand || step.isNoticetask, $"{step.name} gives no hint");
+            Assert.True(step.IsHelpHand && step.isNoticetask && !string.IsNullOrWhiteSpace(step.TaskNotice), $"{step.name} gives no hint");
+            Assert.NotNull(step.step_AS);
             Assert.NotEmpty(step._subSteps);
             foreach (var sub in step._subSteps)
             {
@@ -110,18 +120,39 @@ public class LevelsEntTests
                 Assert.Same(step, sub!._parent);
             }
             if (step.isPutInTray) Assert.NotNull(step.PutTrayObjectPlaceHolder);
-            var target = FindTarget(step);
             if (step._input != InputType.Click)
             {
+                var target = FindTarget(step);
                 Assert.True(target != null, $"{step.name} has no drop target");
                 var box = target!.GetComponent<BoxCollider2D>()!;
                 Assert.True(box.size.X >= 1.2f && box.size.Y >= 1.2f, $"{step.name}: target too small");
+                AssertInPlayArea(target.transform.position, $"{step.name}: target '{target.name}'");
+                Assert.True(Vector2.Distance(new Vector2(step.ToPos.X, step.ToPos.Y), new Vector2(target.transform.position.X, target.transform.position.Y)) < 0.3f,
+                    $"{step.name}: the hand points at ({step.ToPos.X}, {step.ToPos.Y}), the target is at {target.transform.position}");
             }
+            else AssertInPlayArea(new Vector3(step.ToPos.X, step.ToPos.Y, 0), $"{step.name}: the tap hint");
+        }
+        foreach (var d in All<DragItemHandler>(lm.gameObject))
+            if (d != rig.trayItem) AssertInPlayArea(d.transform.position, $"draggable '{d.name}'");
+        foreach (var c in All<Sprite_Click_Check>(lm.gameObject)) AssertInPlayArea(c.transform.position, $"answer '{c.name}'");
+        Assert.Empty(rig.platform.Errors);
+    }
+
+    static void AssertOnlyItsOwnDraggable(LevelPlayRig rig, Step step)
+    {
+        rig.Run(0.1f);
+        foreach (var d in All<DragItemHandler>(rig.gm.current_Level!.gameObject))
+        {
+            if (d == rig.trayItem || !d.gameObject.activeInHierarchy || d.GetComponent<BoxCollider2D>() == null) continue;
+            Assert.True(step._input == InputType.Drag, $"'{d.name}' can be dragged during {step.name}, which asks for no drag");
+            var at = new Vector2(d.transform.position.X, d.transform.position.Y);
+            Assert.True(Vector2.Distance(at, new Vector2(step.FromPos.X, step.FromPos.Y)) < 0.3f,
+                $"'{d.name}' at {at} can be dragged during {step.name}, whose hand starts at ({step.FromPos.X}, {step.FromPos.Y})");
         }
     }
 
-    /// <summary>The gesture the step waits for, after a short look, then any choice its sub-steps offer.</summary>
-    static void Act(LevelPlayRig rig, Step step)
+    /// <summary>The gesture the step waits for, after a short look, then any choice its sub-steps offer. Returns the wrong answers refused.</summary>
+    static int Act(LevelPlayRig rig, Step step)
     {
         rig.Run(1f);
         switch (step._input)
@@ -137,8 +168,8 @@ public class LevelsEntTests
             case InputType.Drag:
             {
                 var target = FindTarget(step)!;
-                var item = FindDraggable(rig);
-                Assert.True(item != null, $"{step.name}: nothing to drag");
+                var item = DraggableAt(rig, step.FromPos);
+                Assert.True(item != null, $"{step.name}: nothing to drag where the hand starts");
                 PointerDriver.Drag(rig, item!.transform.position, target.transform.position);
                 break;
             }
@@ -147,32 +178,87 @@ public class LevelsEntTests
                 break;
         }
         Assert.True(step.SubStepsStarted, $"{step.name}: the gesture did not start it");
+        int refused = 0;
         for (int i = 0; i < step._subSteps.Length; i++)
         {
-            if (step._subSteps[i] is not SelectionPanel panel) continue;
-            Assert.NotNull(rig.RunUntil(() => panel.gameObject.activeInHierarchy, 5));
-            rig.Run(0.8f);
-            var option = panel.transform.GetChild(0);
-            PointerDriver.Tap(rig, PointerInput.ScreenFromWorld(option.position));
-            Assert.False(panel.gameObject.activeSelf);
+            switch (step._subSteps[i])
+            {
+                case SelectionPanel panel:
+                {
+                    Assert.NotNull(rig.RunUntil(() => panel.gameObject.activeInHierarchy, 5));
+                    rig.Run(0.8f);
+                    var option = panel.transform.GetChild(0);
+                    PointerDriver.Tap(rig, PointerInput.ScreenFromWorld(option.position));
+                    Assert.False(panel.gameObject.activeSelf);
+                    break;
+                }
+                case PressCorrectItem quiz:
+                    refused += AnswerWrongThenRight(rig, step, quiz);
+                    break;
+            }
         }
+        return refused;
     }
 
-    static SceneObject? FindTarget(Step step)
+    /// <summary>Taps a wrong answer (red, no progress), then every right one in turn.</summary>
+    static int AnswerWrongThenRight(LevelPlayRig rig, Step step, PressCorrectItem quiz)
     {
-        var kids = step.gameObject.Children;
-        for (int i = 0; i < kids.Count; i++)
-            if (kids[i].tag == DragItemHandler.TaskColliderTag) return kids[i];
-        return null;
+        Assert.NotNull(rig.RunUntil(() => quiz.gameObject.activeInHierarchy, 5));
+        rig.Run(1.6f);
+        int refused = 0;
+        for (int asked = 0; asked < quiz.itemsOnDisplay.Count; asked++)
+        {
+            int want = quiz.itemsOnDisplay[asked].item_Id;
+            var answers = Answers(rig, quiz);
+            Assert.True(answers.ContainsKey(want), $"{step.name}: no answer {want} is shown");
+            foreach (var (id, screen) in answers)
+            {
+                if (id == want) continue;
+                PointerDriver.Tap(rig, screen);
+                Assert.Equal(asked, quiz.stepsCompleted);
+                var flash = quiz.answer_indicator!.color;
+                Assert.True(flash.r > 0.9f && flash.g < 0.1f, $"{step.name}: a wrong answer does not flash red");
+                rig.Run(2f);
+                Assert.Same(step, rig.gm.currentStep);
+                Assert.False(quiz.substepCompleted);
+                refused++;
+                break;
+            }
+            PointerDriver.Tap(rig, answers[want]);
+            Assert.Equal(asked + 1, quiz.stepsCompleted);
+            rig.Run(0.8f);
+        }
+        return refused;
     }
 
-    static DragItemHandler? FindDraggable(LevelPlayRig rig)
+    /// <summary>Where each answer of a quiz shows: a card or spot in the level, or a button on a strip.</summary>
+    static Dictionary<int, Vector2> Answers(LevelPlayRig rig, PressCorrectItem quiz)
     {
         var root = rig.gm.current_Level!.gameObject;
-        var all = new List<DragItemHandler>();
-        root.GetComponentsInChildren(all);
-        foreach (var d in all)
-            if (d.gameObject.activeInHierarchy && d.GetComponent<BoxCollider2D>() != null) return d;
+        var found = new Dictionary<int, Vector2>();
+        foreach (var c in All<Sprite_Click_Check>(root))
+            if (c.PressCorrectItemManager == quiz && c.gameObject.activeInHierarchy) found[c.id] = PointerInput.ScreenFromWorld(c.transform.position);
+        foreach (var b in All<Button>(root))
+            foreach (var call in b.onClick.bindings)
+                if (call.target == quiz && call.method.Name == nameof(PressCorrectItem.AnswerButtonPressed) && call.argument is int id && b.gameObject.activeInHierarchy)
+                    found[id] = ScreenOfButton(b.gameObject);
+        return found;
+    }
+
+    static Vector2 ScreenOfButton(SceneObject button)
+    {
+        var canvas = button.GetComponentInParent<Canvas>()!;
+        var rt = (RectTransform)button.transform;
+        var world = rt.TransformPoint(new Vector3(rt.rect.center, 0f));
+        var local = canvas.transform.InverseTransformPoint(world);
+        return PointerInput.ScreenFromCanvas(new Vector2(local.X, local.Y));
+    }
+
+    static DragItemHandler? DraggableAt(LevelPlayRig rig, Vector3 from)
+    {
+        foreach (var d in All<DragItemHandler>(rig.gm.current_Level!.gameObject))
+            if (d != rig.trayItem && d.gameObject.activeInHierarchy && d.GetComponent<BoxCollider2D>() != null
+                && Vector2.Distance(new Vector2(d.transform.position.X, d.transform.position.Y), new Vector2(from.X, from.Y)) < 0.3f) return d;
         return null;
     }
 }

@@ -8,8 +8,8 @@ namespace PocketClinic.Game.Tests;
 
 /// <summary>
 /// EYE levels 6 to 10: each one played by the autoplayer through the pointer in the gameplay scene,
-/// each one's data complete, each one with a wrong answer possible, five kinds of sub-step and more
-/// than one drag, and the department's openings and endings varied across all its levels.
+/// each one's data complete, five kinds of sub-step and more than one drag; and across all ten
+/// levels a wrong answer possible in every one and the openings and endings varied.
 /// </summary>
 public class LevelsEyeMoreTests
 {
@@ -108,18 +108,20 @@ public class LevelsEyeMoreTests
             var (_, lm, steps) = Load(Path1(i));
             Tally(firsts, Signature(steps[0]));
             Tally(lasts, Signature(steps[^1]));
-            if (i < First) continue;     // levels 1 to 5 are judged by their own tests
-            var kinds = new HashSet<string>();
+            // a quiz with a wrong card, or the lens test with a wrong lens
             bool wrongPossible = false;
+            foreach (var step in steps)
+                foreach (var sub in step._subSteps) if (sub is PressCorrectItem or CheckEyeSight) wrongPossible = true;
+            Assert.True(wrongPossible, $"{Path1(i)}: nothing the player can get wrong");
+            if (i < First) continue;     // the rest of the bar is for levels 6 to 10
+            var kinds = new HashSet<string>();
             int drags = 0;
             foreach (var step in steps)
             {
                 if (step._input == InputType.Drag) drags++;
                 foreach (var sub in step._subSteps) kinds.Add(KindOf(sub!));
-                foreach (var sub in step._subSteps) if (sub is PressCorrectItem) wrongPossible = true;
             }
             if (All<SpriteChanger>(lm.gameObject).Count > 0) kinds.Add(nameof(SpriteChanger));
-            Assert.True(wrongPossible, $"{Path1(i)}: nothing the player can get wrong");
             Assert.True(kinds.Count >= 5, $"{Path1(i)}: only {string.Join(", ", kinds)}");
             kindsInDepartment.UnionWith(kinds);
             Assert.True(drags >= 2, $"{Path1(i)}: only {drags} drag step(s)");
