@@ -15,6 +15,7 @@ public class SpriteTextureBudgetTests
         public readonly List<(uint id, int w, int h)> Uploaded = new();
         public readonly List<uint> Unloaded = new();
         public readonly List<RgbaImage> Sent = new();
+        public readonly List<int> UnloadedAtUpload = new();
         public readonly SpriteTextures Textures;
 
         public Rig(int threads, long budget = SpriteTextures.DefaultBudgetBytes)
@@ -28,6 +29,7 @@ public class SpriteTextureBudgetTests
                     var t = new Texture2D { Id = nextId++, Width = image.Width, Height = image.Height };
                     Uploaded.Add((t.Id, t.Width, t.Height));
                     Sent.Add(image);
+                    UnloadedAtUpload.Add(Unloaded.Count);
                     return t;
                 },
                 unload: t => Unloaded.Add(t.Id));
@@ -223,5 +225,28 @@ public class SpriteTextureBudgetTests
         rig.SettleWorkers(() => rig.Uploaded.Count == 3);
         Assert.Equal(3, rig.Sent.Count);
         Assert.All(rig.Sent, image => Assert.Throws<ObjectDisposedException>(() => image.Pixels.Length));
+    }
+
+    [Fact]
+    public void A_zoomed_size_arriving_over_the_budget_makes_room_before_it_is_uploaded()
+    {
+        int small = ArtBuckets.Snap(100) * ArtBuckets.Snap(100) * 4;
+        using var rig = new Rig(threads: 1, budget: small * 2);
+        rig.Textures.Get("sprites/a", 100, 100);
+        var b = rig.Textures.Get("sprites/b", 100, 100);
+        rig.Textures.EndFrame();
+        rig.Textures.EndFrame();
+        // zooming on a, drawn every frame (the small one stands in): b is off screen now, and the bigger a does
+        // not fit beside it
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (rig.Uploaded.Count < 3 && DateTime.UtcNow < until)
+        {
+            rig.Textures.Get("sprites/a", 300, 300);
+            Thread.Sleep(5);
+            rig.Textures.EndFrame();
+        }
+        Assert.Equal(3, rig.Uploaded.Count);
+        Assert.Equal(b.Id, rig.Unloaded[0]);
+        Assert.Equal(1, rig.UnloadedAtUpload[2]); // b went before the big one was sent, not after
     }
 }

@@ -159,6 +159,7 @@ public class WindowDrawOrderTests
         { "the canvas of higher sorting order", "a" },
         { "on equal canvas order the later canvas", "b" },
         { "in a canvas the last child", "b" },
+        { "a switched-off canvas in a canvas neither shows nor takes a press", "a" },
     };
 
     void Arrange(string overlap)
@@ -202,6 +203,14 @@ public class WindowDrawOrderTests
                 var a = Ui("a", canvas, Vector2.Zero, new Vector2(200, 200));
                 Ui("b", canvas, Vector2.Zero, new Vector2(200, 200));
                 Ui("under a", a.gameObject, new Vector2(300, 0), new Vector2(10, 10));
+                break;
+            case "a switched-off canvas in a canvas neither shows nor takes a press":
+                var outer = NewCanvas("Outer", 0);
+                Ui("a", outer, Vector2.Zero, new Vector2(200, 200));
+                var off = NewCanvas("Inner", 0);
+                off.SetParent(outer, false);
+                off.GetComponent<Canvas>()!.enabled = false;
+                Ui("b", off, Vector2.Zero, new Vector2(200, 200));
                 break;
             default: throw new ArgumentException(overlap);
         }

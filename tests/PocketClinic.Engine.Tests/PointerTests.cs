@@ -122,6 +122,25 @@ public class PointerTests
     }
 
     [Fact]
+    public void Each_runtime_has_its_own_view_size()
+    {
+        // a landscape window of 1920 x 1080 beside a headless game of the default size
+        var wide = NewRuntime();
+        wide.ScreenSize = new Vector2(1920, 1080);
+        var wideCam = Camera.main!;
+        var other = NewRuntime();
+        Assert.Equal(Runtime.DefaultScreenSize, other.ScreenSize);
+        Assert.Equal(Runtime.DefaultScreenSize, Camera.ScreenSize);
+
+        // the wide camera's right edge is 5 * 16/9 units out, whichever runtime is current
+        Assert.Equal(5f * 16f / 9f, wideCam.ScreenToWorldPoint(new Vector3(1920, 540, 0)).X, 3);
+        wide.MakeCurrent();
+        Assert.Equal(new Vector2(1920, 1080), Camera.ScreenSize);
+        // the canvas fits the height: 1080 pixels show 1920 canvas pixels
+        Assert.Equal(new Vector2(0, 960), PointerInput.CanvasFromScreen(new Vector2(960, 1080)));
+    }
+
+    [Fact]
     public void Down_drag_up_go_to_the_pressed_object_even_when_the_pointer_leaves_it()
     {
         var rt = NewRuntime();

@@ -9,7 +9,8 @@ namespace PocketClinic.Game.Tests;
 /// <summary>
 /// DENTAL levels 6 to 10: each one played by the autoplayer through the pointer in the gameplay scene,
 /// each one's data complete, each one with a wrong answer possible, five kinds of sub-step and two drags,
-/// and their openings and endings not shared by too many of the department's ten levels.
+/// their openings and endings not shared by too many of the department's ten levels, and what the
+/// player is left looking at once the treatment is done.
 /// </summary>
 public class LevelsDentalMoreTests
 {
@@ -146,6 +147,40 @@ public class LevelsDentalMoreTests
             Assert.True(firsts[newFirsts[i]] == 1, $"DENTAL:{First + i} opens like another level: {newFirsts[i]}");
             Assert.True(lasts[newLasts[i]] == 1, $"DENTAL:{First + i} ends like another level: {newLasts[i]}");
         }
+    }
+
+    // what the player is left looking at once a level is done: the close-up gone, the ailment's marks
+    // faded, the treatment's result in place (a switch that never fires leaves the mouth over the face)
+    [Theory]
+    [InlineData(8, "Mouth", "off")]
+    [InlineData(8, "Gums", "off")]
+    [InlineData(8, "Props/Bubbles", "off")]
+    [InlineData(8, "Props/Swish", "clear")]
+    [InlineData(9, "Mouth", "off")]
+    [InlineData(9, "Props/Mark", "clear")]
+    [InlineData(9, "Props/Glow", "off")]
+    [InlineData(9, "Props/CardInPocket", "shown")]
+    [InlineData(9, "Mouth/T6", "sprites/dental/tooth_filled_ivory.svg")]
+    public void A_finished_level_shows_the_result_of_the_treatment(int index, string path, string expected)
+    {
+        var data = Directory.CreateTempSubdirectory("dental-end-").FullName;
+        try
+        {
+            var host = HeadlessAutoplay.CreateGame(ContentRoot(), data);
+            var result = HeadlessAutoplay.Play(host, "DENTAL", index);
+            Assert.True(result.Passed, result.Reason);
+            var obj = GameManager.Instance!.current_Level!.gameObject.FindChild(path);
+            Assert.True(obj != null, $"no {path}");
+            var sr = obj!.GetComponent<SpriteRenderer>();
+            switch (expected)
+            {
+                case "off": Assert.False(obj.activeSelf, $"{path} is still showing"); break;
+                case "clear": Assert.True(sr!.color.a < 0.05f, $"{path} still shows at alpha {sr.color.a:0.00}"); break;
+                case "shown": Assert.True(obj.activeSelf && sr!.color.a > 0.95f, $"{path} is not showing (alpha {sr!.color.a:0.00})"); break;
+                default: Assert.Equal(expected, sr!.sprite?.path); break;
+            }
+        }
+        finally { Directory.Delete(data, recursive: true); }
     }
 
     // a plain sub-step that holds a strip of items to press one by one stands for the strip

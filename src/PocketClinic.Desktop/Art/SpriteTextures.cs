@@ -284,7 +284,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         }
         left -= pixels.ByteCount;
         first = false;
-        Add(key.path, slots, key.w, key.h, pixels).lastDrawn = frame;
+        Add(key.path, slots, key.w, key.h, pixels, afterFrame: true).lastDrawn = frame;
     }
 
     /// <summary>Frames a size of a sprite stays after another size of it took over the drawing.</summary>
@@ -335,8 +335,12 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         return false;
     }
 
-    Slot Add(string path, List<Slot> slots, int w, int h, RgbaImage pixels)
+    Slot Add(string path, List<Slot> slots, int w, int h, RgbaImage pixels, bool afterFrame = false)
     {
+        // after a frame, room first: uploading a zoom's new sizes would otherwise hold old and new at once (while
+        // drawing, what is still to be drawn this frame may not have been marked yet, so nothing goes then)
+        if (afterFrame)
+            while (residentBytes + pixels.ByteCount > BudgetBytes && EvictLeastRecent()) { }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var slot = new Slot { width = w, height = h, texture = upload(pixels), lastDrawn = frame };
         UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
@@ -346,7 +350,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         // the driver has its own copy now
         pixels.Dispose();
         slots.Add(slot);
-        if (slots.Count == 2) multiSized.Add(slots);
+        if (slots.Count == 2 && !multiSized.Contains(slots)) multiSized.Add(slots);
         residentBytes += slot.Bytes;
         TextureCount++;
         return slot;

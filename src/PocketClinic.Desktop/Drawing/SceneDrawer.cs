@@ -363,7 +363,7 @@ public sealed class SceneDrawer
 
     void CollectCanvas(SceneObject obj, int canvas, int clip)
     {
-        if (!obj.activeInHierarchy) return;
+        if (!obj.activeInHierarchy || DrawOrder.HiddenInCanvas(obj, canvases[canvas].canvas.gameObject)) return;
         var comps = obj.Components;
         int childClip = clip;
         for (int i = 0; i < comps.Count; i++)

@@ -267,12 +267,7 @@ public sealed class PointerInput
     // Last drawn first: children in reverse order before their parent. p is in world units of the canvas tree.
     SceneObject? HitUnder(SceneObject o, SceneObject root, Vector2 p)
     {
-        if (!o.activeInHierarchy) return null;
-        if (o != root)
-        {
-            var inner = o.GetComponent<Canvas>();
-            if (inner != null && !inner.isActiveAndEnabled) return null;
-        }
+        if (!o.activeInHierarchy || DrawOrder.HiddenInCanvas(o, root)) return null;
         var mask = o.GetComponent<Mask>();
         if (mask != null && mask.isActiveAndEnabled && o.transform is RectTransform && !InsideRect(o, p)) return null;
 

@@ -78,6 +78,17 @@ public static class DrawOrder
         return null;
     }
 
+    /// <summary>
+    /// Whether <paramref name="obj"/>, in the tree of the canvas on <paramref name="root"/>, is hidden with
+    /// everything under it: a switched-off canvas inside a canvas shows nothing and takes no press.
+    /// </summary>
+    public static bool HiddenInCanvas(SceneObject obj, SceneObject root)
+    {
+        if (obj == root) return false;
+        var inner = CanvasOn(obj);
+        return inner != null && !inner.enabled;
+    }
+
     static void CollectCanvases(List<SceneObject> objects, List<Canvas> into)
     {
         for (int i = 0; i < objects.Count; i++)
