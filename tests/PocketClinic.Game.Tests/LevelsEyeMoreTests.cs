@@ -8,8 +8,8 @@ namespace PocketClinic.Game.Tests;
 
 /// <summary>
 /// EYE levels 6 to 10: each one played by the autoplayer through the pointer in the gameplay scene,
-/// each one's data complete, five kinds of sub-step and more than one drag; and across all ten
-/// levels a wrong answer possible in every one and the openings and endings varied.
+/// five kinds of sub-step and more than one drag; and across all ten levels each one's data complete
+/// and its targets in reach, a wrong answer possible in every one and the openings and endings varied.
 /// </summary>
 public class LevelsEyeMoreTests
 {
@@ -19,6 +19,11 @@ public class LevelsEyeMoreTests
     public static IEnumerable<object[]> Indices()
     {
         for (int i = First; i < Count; i++) yield return new object[] { i };
+    }
+
+    public static IEnumerable<object[]> AllIndices()
+    {
+        for (int i = 0; i < Count; i++) yield return new object[] { i };
     }
 
     static string Path1(int i) => $"templates/levels/EYE/level{i + 1:00}.yaml";
@@ -44,7 +49,7 @@ public class LevelsEyeMoreTests
     }
 
     [Theory]
-    [MemberData(nameof(Indices))]
+    [MemberData(nameof(AllIndices))]
     public void Level_data_is_complete_and_every_target_sits_between_the_notice_bar_and_the_tray(int index)
     {
         var (rig, lm, steps) = Load(Path1(index));

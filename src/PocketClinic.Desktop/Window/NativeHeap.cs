@@ -30,6 +30,15 @@ public static class NativeHeap
     /// <summary>Call before the worker threads start.</summary>
     public static void LimitArenas() => Call(() => Mallopt(M_ARENA_MAX, 2) & Mallopt(M_MMAP_THRESHOLD, MapThresholdBytes));
 
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int MallocTrim(nuint pad);
+
+    /// <summary>
+    /// Hands the C heap's free pages back to the system (the driver's small textures and buffers of a level left
+    /// behind leave holes the heap would otherwise keep). A few milliseconds: call it when a scene has just loaded.
+    /// </summary>
+    public static void Trim() => Call(() => MallocTrim(0));
+
     /// <summary>Bytes the C heap has handed out (its own mappings included) and bytes it holds free; zeros where unknown.</summary>
     public static (long used, long free) Usage()
     {
