@@ -9,6 +9,7 @@ public class SlowFrameLogTests
         public long TextTicks { get; set; }
         public int MainRasters { get; set; }
         public long MainRasterTicks { get; set; }
+        public int LeftOut { get; set; }
         public int Uploads { get; set; }
         public long UploadTicks { get; set; }
         public long UploadBytes { get; set; }

@@ -115,6 +115,47 @@ public class SpriteTextureBudgetTests
     }
 
     [Fact]
+    public void Delivered_pictures_go_up_within_the_frame_s_share_of_bytes_those_drawn_in_a_stand_in_size_first()
+    {
+        using var rig = new Rig(threads: 1);
+        // three pictures of a little over half the frame's share each: one goes up a frame
+        int side = ArtBuckets.Snap((int)Math.Sqrt(SpriteTextures.UploadBytesPerFrame / 4 * 0.6));
+        Assert.True((long)side * side * 4 * 2 > SpriteTextures.UploadBytesPerFrame);
+        rig.Textures.Get("sprites/a", 10, 10);
+        Assert.Single(rig.Uploaded);
+        rig.Textures.Prefetch(new PocketClinic.Engine.Sprite("sprites/b", 100, 100), side, side);
+        rig.Textures.Prefetch(new PocketClinic.Engine.Sprite("sprites/c", 100, 100), side, side);
+        rig.Textures.Get("sprites/a", side, side); // drawn now in its small size
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (rig.Textures.DeliveredCount < 3 && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.Equal(3, rig.Textures.DeliveredCount);
+
+        rig.Textures.EndFrame();
+        Assert.Equal(2, rig.Uploaded.Count);
+        Assert.Equal(side, rig.Uploaded[1].w); // the stand-in's own size, ahead of the prefetched ones
+        Assert.Equal(rig.Uploaded[1].id, rig.Textures.Get("sprites/a", side, side).Id);
+        rig.Textures.EndFrame();
+        Assert.Equal(3, rig.Uploaded.Count);
+        rig.Textures.EndFrame();
+        Assert.Equal(4, rig.Uploaded.Count);
+    }
+
+    [Fact]
+    public void A_big_picture_with_nothing_to_stand_in_is_left_out_until_the_workers_made_it_and_an_icon_is_made_at_once()
+    {
+        using var rig = new Rig(threads: 1);
+        var icon = rig.Textures.Get("sprites/a", 48, 48);
+        Assert.NotEqual(0u, icon.Id);
+
+        var big = rig.Textures.Get("sprites/b", 600, 600);
+        Assert.Equal(0u, big.Id);
+        Assert.Equal(1, rig.Textures.LeftOut);
+        rig.SettleWorkers(() => rig.Textures.Get("sprites/b", 600, 600).Id != 0);
+        Assert.Equal(ArtBuckets.Snap(600), rig.Uploaded[^1].w);
+        Assert.Equal(2, rig.Uploaded.Count);
+    }
+
+    [Fact]
     public void Over_the_budget_the_least_recently_drawn_go_first_and_what_is_on_screen_stays()
     {
         int bytes = ArtBuckets.Snap(100) * ArtBuckets.Snap(100) * 4;

@@ -51,6 +51,24 @@ public sealed class RasterWorkers : IDisposable
         }
     }
 
+    /// <summary>A queued picture is drawn now after all: it goes ahead of the pictures made only in case.</summary>
+    public void Promote(string path, int width, int height)
+    {
+        lock (gate)
+        {
+            for (int i = waiting.Count - 1; i >= 0; i--)
+            {
+                var w = waiting[i];
+                if (w.wanted || w.path != path || w.w != width || w.h != height) continue;
+                waiting[i] = (path, width, height, true);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Finished pictures not taken yet.</summary>
+    public int DeliveredCount => done.Count;
+
     /// <summary>A finished picture, if any (main thread).</summary>
     public bool TryTake(out Done result) => done.TryDequeue(out result);
 

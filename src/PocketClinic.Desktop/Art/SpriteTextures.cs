@@ -7,15 +7,34 @@ namespace PocketClinic.Desktop.Art;
 /// Sprite pictures as Raylib textures, rasterised from SVG at the drawn size (snapped to <see cref="ArtBuckets"/>)
 /// and kept in memory and in the disk cache. Needs a window (GL context) for uploads.
 /// A size not made yet is made on the raster workers while the nearest size already loaded stands in, so a
-/// zoom or a new pose never stalls a frame; only a sprite with no picture at all is made on the spot. Art about
+/// zoom or a new pose never stalls a frame. A sprite with no picture at all is made on the spot only when it is
+/// small (<see cref="SpotRasterMaxPixels"/>) and the frame has not spent <see cref="SpotRasterMsPerFrame"/> on
+/// such pictures; else it is left out for the few frames the workers take to make it, so a new scene or panel
+/// appears over two or three frames instead of in one long one. Art about
 /// to be needed (<see cref="Prefetch"/>) is rasterised ahead on the workers into the disk cache, its pixels kept
-/// within <see cref="ReadyBudgetBytes"/> and uploaded a few a frame before they are drawn. Textures live within a byte budget,
-/// least recently drawn out first.
+/// within <see cref="ReadyBudgetBytes"/> and uploaded before they are drawn. What the workers deliver goes to the GPU
+/// within <see cref="UploadBytesPerFrame"/> a frame, those drawn in a stand-in size first. Textures live within a byte budget, least recently drawn out first.
 /// </summary>
 public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTextures, IDisposable
 {
-    /// <summary>Prefetched pictures uploaded ahead of their first draw, at most this many a frame.</summary>
-    public const int UploadsPerFrame = 2;
+    /// <summary>
+    /// Pixels sent to the GPU a frame, beyond the first picture, outside a first draw that has nothing to stand in:
+    /// 4 MB, a few milliseconds on a software GL (where making the texture's memory costs more than the copy).
+    /// Updating a texture in strips instead waits there for the frame being drawn, and is slower.
+    /// </summary>
+    public const int UploadBytesPerFrame = 4 << 20;
+
+    /// <summary>Main-thread milliseconds a frame for pictures with nothing to stand in, when there are workers.</summary>
+    public const double SpotRasterMsPerFrame = 6;
+
+    /// <summary>
+    /// The largest picture made on the spot when there are workers (an icon): a bigger one takes tens of
+    /// milliseconds to rasterise or decode, whatever else the frame does.
+    /// </summary>
+    public const int SpotRasterMaxPixels = 160 * 160;
+
+    static readonly long SpotRasterTicks = (long)(SpotRasterMsPerFrame * System.Diagnostics.Stopwatch.Frequency / 1000);
+    long spotTicksThisFrame;
 
     /// <summary>
     /// Pixels of prefetched pictures kept for their first draw (a quarter of the budget, at least
@@ -42,6 +61,9 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     readonly Dictionary<(string path, int w, int h), RgbaImage> ready = new();
     readonly HashSet<(string path, int w, int h)> prefetched = new();
     readonly Queue<(string path, int w, int h)> readyOrder = new();
+    // delivered pictures drawn now in a stand-in size: uploaded before the prefetched ones
+    readonly Queue<(string path, int w, int h)> urgent = new();
+    readonly HashSet<(string path, int w, int h)> urgentKeys = new();
     long readyBytes;
     long frame;
     long residentBytes;
@@ -56,6 +78,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     {
         this.upload = upload ?? Upload;
         this.unload = unload ?? Raylib.UnloadTexture;
+
         art = new SpriteArt(contentRoot, cacheDir, logError);
         if (rasterThreads < 0) rasterThreads = RasterWorkers.DefaultThreads;
         if (rasterThreads > 0) workers = new RasterWorkers(art, rasterThreads);
@@ -94,12 +117,18 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     /// <summary>Pictures asked of the workers and not delivered yet.</summary>
     public int PendingCount => requested.Count;
 
+    /// <summary>Pictures the workers finished that the next <see cref="EndFrame"/> takes.</summary>
+    public int DeliveredCount => workers?.DeliveredCount ?? 0;
+
     /// <summary>Textures let go to keep within the budget.</summary>
     public int Evictions { get; private set; }
 
     /// <summary>Pictures made on the calling thread because nothing of them was loaded, and the stopwatch ticks they took.</summary>
     public int MainRasters { get; private set; }
     public long MainRasterTicks { get; private set; }
+
+    /// <summary>Draws of a picture left out because the frame's share of making pictures on the spot was used up.</summary>
+    public int LeftOut { get; private set; }
 
     /// <summary>Textures made from pixels so far, the stopwatch ticks and the bytes it took.</summary>
     public int Uploads { get; private set; }
@@ -129,16 +158,32 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             if (n > nearness) { nearness = n; nearest = s; }
         }
         var key = (contentPath, w, h);
+        if (nearest != null && ready.ContainsKey(key))
+        {
+            // made already: it goes up among the first, the nearest size standing in until then
+            if (urgentKeys.Add(key)) urgent.Enqueue(key);
+            return Drawn(nearest);
+        }
         if (TakeReady(key, out var pixels)) return Drawn(Add(contentPath, slots, w, h, pixels));
         if (nearest != null && workers != null)
         {
             if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true);
             return Drawn(nearest);
         }
+        if (workers != null && (spotTicksThisFrame >= SpotRasterTicks || w * h > SpotRasterMaxPixels))
+        {
+            // too big, or the frame has had its share of making pictures: left out until the workers made it
+            if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true);
+            else workers.Promote(contentPath, w, h);
+            LeftOut++;
+            return default;
+        }
         // nothing of this sprite is loaded yet: it has to be made now
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var made = art.Load(contentPath, w, h, out _);
-        MainRasterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        long took = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        MainRasterTicks += took;
+        spotTicksThisFrame += took;
         MainRasters++;
         LastMainRaster = (contentPath, w, h);
         return Drawn(Add(contentPath, slots, w, h, made));
@@ -170,6 +215,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     public void EndFrame()
     {
         frame++;
+        spotTicksThisFrame = 0;
         // asked again later, a dropped size is requested afresh
         while (workers != null && workers.TryTakeSuperseded(out var dropped)) requested.Remove(dropped);
         while (workers != null && workers.TryTake(out var done))
@@ -177,30 +223,68 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             var key = (done.Path, done.Width, done.Height);
             requested.Remove(key);
             var slots = SlotsOf(done.Path);
-            if (Has(slots, done.Width, done.Height)) done.Pixels.Dispose();
-            else if (done.Wanted) Add(done.Path, slots, done.Width, done.Height, done.Pixels, afterFrame: true).lastDrawn = frame;
-            else if (readyBytes + done.Pixels.ByteCount <= ReadyBudgetBytes && ready.TryAdd(key, done.Pixels))
+            if (Has(slots, done.Width, done.Height) || ready.ContainsKey(key))
             {
+                done.Pixels.Dispose();
+                continue;
+            }
+            if (done.Wanted)
+            {
+                ready.Add(key, done.Pixels);
+                readyBytes += done.Pixels.ByteCount;
+                if (urgentKeys.Add(key)) urgent.Enqueue(key);
+            }
+            else if (readyBytes + done.Pixels.ByteCount <= ReadyBudgetBytes)
+            {
+                ready.Add(key, done.Pixels);
                 readyBytes += done.Pixels.ByteCount;
                 readyOrder.Enqueue(key);
             }
-            else done.Pixels.Dispose(); // no room: it waits in the disk cache
+            else done.Pixels.Dispose(); // it waits in the disk cache
         }
-        // a few prefetched pictures a frame become textures before they are drawn: a step that shows ten new
-        // things at once then uploads nothing in its first frame
-        for (int uploads = 0; uploads < UploadsPerFrame && readyOrder.TryPeek(out var next);)
-        {
-            // ahead of time only while the budget has room: what is on screen must never be pushed out for it
-            if (ready.TryGetValue(next, out var waiting) && residentBytes + waiting.ByteCount > BudgetBytes) break;
-            readyOrder.Dequeue();
-            if (!TakeReady(next, out var pixels)) continue; // drawn meanwhile
-            var slots = SlotsOf(next.path);
-            if (!Has(slots, next.w, next.h)) Add(next.path, slots, next.w, next.h, pixels, afterFrame: true).lastDrawn = frame;
-            else pixels.Dispose();
-            uploads++;
-        }
+        UploadSome();
         PruneOutgrownSizes();
         while (residentBytes > BudgetBytes && EvictLeastRecent()) { }
+    }
+
+    // Pictures become textures within the frame's share of bytes: those drawn in a stand-in size first, then the
+    // prefetched ones in the order they came, so a step that shows ten new things at once uploads nothing in its
+    // first frame, and a level's start spreads its uploads instead of stalling the frame they arrive in.
+    void UploadSome()
+    {
+        long left = UploadBytesPerFrame;
+        bool first = true;
+        while (urgent.TryPeek(out var key))
+        {
+            if (!first && ready.TryGetValue(key, out var waiting) && waiting.ByteCount > left) return;
+            urgent.Dequeue();
+            urgentKeys.Remove(key);
+            if (TakeReady(key, out var pixels)) Upload(key, pixels, ref left, ref first);
+        }
+        while (readyOrder.TryPeek(out var next))
+        {
+            if (ready.TryGetValue(next, out var waiting))
+            {
+                if (!first && waiting.ByteCount > left) return;
+                // ahead of time only while the budget has room: what is on screen must never be pushed out for it
+                if (residentBytes + waiting.ByteCount > BudgetBytes) return;
+            }
+            readyOrder.Dequeue();
+            if (TakeReady(next, out var pixels)) Upload(next, pixels, ref left, ref first);
+        }
+    }
+
+    void Upload((string path, int w, int h) key, RgbaImage pixels, ref long left, ref bool first)
+    {
+        var slots = SlotsOf(key.path);
+        if (Has(slots, key.w, key.h))
+        {
+            pixels.Dispose();
+            return;
+        }
+        left -= pixels.ByteCount;
+        first = false;
+        Add(key.path, slots, key.w, key.h, pixels, afterFrame: true).lastDrawn = frame;
     }
 
     /// <summary>Frames a size of a sprite stays after another size of it took over the drawing.</summary>
@@ -320,6 +404,8 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             foreach (var slot in slots)
                 if (slot.texture.Id != 0) unload(slot.texture);
         byPath.Clear();
+        urgent.Clear();
+        urgentKeys.Clear();
         multiSized.Clear();
         foreach (var pixels in ready.Values) pixels.Dispose();
         ready.Clear();
@@ -338,6 +424,13 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         Unload();
     }
 
+    static void SetSampling(Texture2D texture)
+    {
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Repeat (Raylib's default) would bleed the opposite edge into the border under bilinear filtering.
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+    }
+
     static unsafe Texture2D Upload(RgbaImage image)
     {
         Texture2D texture;
@@ -353,12 +446,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             };
             texture = Raylib.LoadTextureFromImage(raylibImage);
         }
-        if (texture.Id != 0)
-        {
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            // Repeat (Raylib's default) would bleed the opposite edge into the border under bilinear filtering.
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        }
+        if (texture.Id != 0) SetSampling(texture);
         return texture;
     }
 }

@@ -146,7 +146,7 @@ public sealed class SceneDrawer
                 var item = world[i];
                 SetClip(ref currentClip, item.clip);
                 if (item.kind == Kind.Particles) DrawParticles((ParticleSystem)item.component, Matrix4x4.Identity, inCanvas: false);
-                else DrawWorldSprite((SpriteRenderer)item.component);
+                else DrawWorldSprite((SpriteRenderer)item.component, null);
             }
         }
         for (int i = 0; i < ui.Count; i++)
@@ -156,7 +156,7 @@ public sealed class SceneDrawer
             var toCanvas = canvases[item.canvas].toCanvas;
             switch (item.kind)
             {
-                case Kind.Image: DrawImage((Image)item.component, toCanvas); break;
+                case Kind.Image: DrawImage((Image)item.component, ((Image)item.component).sprite, toCanvas); break;
                 case Kind.Text:
                 {
                     long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -164,7 +164,7 @@ public sealed class SceneDrawer
                     TextTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
                     break;
                 }
-                case Kind.Sprite: DrawCanvasSprite((SpriteRenderer)item.component, toCanvas); break;
+                case Kind.Sprite: DrawCanvasSprite((SpriteRenderer)item.component, null, toCanvas); break;
                 case Kind.Particles: DrawParticles((ParticleSystem)item.component, toCanvas, inCanvas: true); break;
             }
         }
@@ -211,7 +211,10 @@ public sealed class SceneDrawer
             return;
         }
         for (int i = 0; i < comps.Count; i++)
-            if (prefetchWorld && comps[i] is SpriteRenderer sr && sr.sprite != null) DrawWorldSprite(sr);
+        {
+            if (prefetchWorld && comps[i] is SpriteRenderer sr && sr.sprite != null) DrawWorldSprite(sr, null);
+            PrefetchHeld(comps[i]);
+        }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) PrefetchWorld(children[i]);
     }
@@ -223,12 +226,83 @@ public sealed class SceneDrawer
         {
             switch (comps[i])
             {
-                case Image image when image.sprite != null: DrawImage(image, toCanvas); break;
-                case SpriteRenderer sr when sr.sprite != null: DrawCanvasSprite(sr, toCanvas); break;
+                case Image image when image.sprite != null: DrawImage(image, image.sprite, toCanvas); break;
+                case SpriteRenderer sr when sr.sprite != null: DrawCanvasSprite(sr, null, toCanvas); break;
             }
+            PrefetchHeld(comps[i]);
         }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) PrefetchCanvas(children[i], toCanvas);
+    }
+
+    // Sprites a component keeps for later (a blink, a sprite sheet, a lens) are made ahead at the size they will
+    // have on the renderers it holds, or, holding none, on the renderers below it, where the shape matches.
+    void PrefetchHeld(Component c)
+    {
+        var held = HeldSprites.Of(c.GetType());
+        if (held.IsEmpty) return;
+        bool anyTarget = false;
+        var targets = held.Targets;
+        for (int f = 0; f < targets.Length; f++)
+        {
+            var value = targets[f].GetValue(c);
+            int n = HeldSprites.Count(value);
+            for (int i = 0; i < n; i++)
+            {
+                var renderer = HeldSprites.Item<Component>(value!, i);
+                if (renderer == null || renderer.IsDestroyed) continue;
+                anyTarget = true;
+                PrefetchHeldOn(renderer, c, held);
+            }
+        }
+        if (!anyTarget) PrefetchHeldBelow(c.gameObject, c, held);
+    }
+
+    void PrefetchHeldBelow(SceneObject obj, Component holder, HeldSprites held)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is SpriteRenderer or Image) PrefetchHeldOn(comps[i], holder, held);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) PrefetchHeldBelow(children[i], holder, held);
+    }
+
+    void PrefetchHeldOn(Component renderer, Component holder, HeldSprites held)
+    {
+        var shown = renderer is SpriteRenderer r ? r.sprite : ((Image)renderer).sprite;
+        if (shown == null) return;
+        bool inCanvas = TopCanvas(renderer.gameObject, out var toCanvas);
+        if (!inCanvas && (!prefetchWorld || renderer is Image)) return;
+        var sprites = held.Sprites;
+        for (int f = 0; f < sprites.Length; f++)
+        {
+            var value = sprites[f].GetValue(holder);
+            int n = HeldSprites.Count(value);
+            for (int i = 0; i < n; i++)
+            {
+                var sprite = HeldSprites.Item<Sprite>(value!, i);
+                if (sprite == null || sprite == shown || !HeldSprites.SameShape(shown, sprite)) continue;
+                if (renderer is Image image) DrawImage(image, sprite, toCanvas);
+                else if (inCanvas) DrawCanvasSprite((SpriteRenderer)renderer, sprite, toCanvas);
+                else DrawWorldSprite((SpriteRenderer)renderer, sprite);
+            }
+        }
+    }
+
+    // the outermost canvas above an object draws it (a canvas inside a canvas is part of the outer one)
+    static bool TopCanvas(SceneObject obj, out Matrix4x4 toCanvas)
+    {
+        Canvas? top = null;
+        for (var o = obj; o != null; o = o.parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas c) { top = c; break; }
+        }
+        toCanvas = Matrix4x4.Identity;
+        if (top == null) return false;
+        Matrix4x4.Invert(top.transform.localToWorldMatrix, out toCanvas);
+        return true;
     }
 
     void SetClip(ref int current, int wanted)
@@ -345,9 +419,10 @@ public sealed class SceneDrawer
 
     // ---- drawing ----
 
-    void DrawWorldSprite(SpriteRenderer sr)
+    /// <param name="shown">The sprite to draw in the renderer's place, or null for its own.</param>
+    void DrawWorldSprite(SpriteRenderer sr, Sprite? shown)
     {
-        var sprite = sr.sprite!;
+        var sprite = shown ?? sr.sprite!;
         var m = sr.transform.localToWorldMatrix;
         var size = sprite.worldSize;
         float x0 = -sprite.pivot.X * size.X, x1 = (1f - sprite.pivot.X) * size.X;
@@ -362,10 +437,10 @@ public sealed class SceneDrawer
         DrawSpriteQuad(sprite, tl, bl, br, tr, sr.color);
     }
 
-    void DrawCanvasSprite(SpriteRenderer sr, in Matrix4x4 toCanvas)
+    void DrawCanvasSprite(SpriteRenderer sr, Sprite? shown, in Matrix4x4 toCanvas)
     {
         // under a canvas a sprite keeps its natural size in canvas pixels
-        var sprite = sr.sprite!;
+        var sprite = shown ?? sr.sprite!;
         var m = sr.transform.localToWorldMatrix * toCanvas;
         float w = sprite.pixelWidth, h = sprite.pixelHeight;
         float x0 = -sprite.pivot.X * w, x1 = (1f - sprite.pivot.X) * w;
@@ -383,8 +458,9 @@ public sealed class SceneDrawer
 
     void DrawSpriteQuad(Sprite sprite, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Color color)
     {
-        if (color.a <= 0f) return;
+        if (color.a <= 0f && !prefetching) return; // one faded out now may fade in
         var tex = TextureFor(sprite, Vector2.Distance(bl, br), Vector2.Distance(bl, tl));
+        if (tex == 0) return; // not made yet: drawn once it is
         Quad(tex, tl, bl, br, tr, 0, 0, 1, 1, Quads.ToRaylib(color));
     }
 
@@ -425,6 +501,7 @@ public sealed class SceneDrawer
                 tex = ps.sprite != null ? TextureFor(ps.sprite, half * 2f, half * 2f) : Rlgl.GetTextureIdDefault();
                 haveTex = true;
             }
+            if (tex == 0) return; // not made yet
             float r = -p.rotation * (MathF.PI / 180f); // y down on screen: counter-clockwise in the world is clockwise here
             var ax = new Vector2(MathF.Cos(r), MathF.Sin(r)) * half;
             var ay = new Vector2(-ax.Y, ax.X);
@@ -432,17 +509,16 @@ public sealed class SceneDrawer
         }
     }
 
-    void DrawImage(Image image, in Matrix4x4 toCanvas)
+    void DrawImage(Image image, Sprite? sprite, in Matrix4x4 toCanvas)
     {
         if (image.transform is not RectTransform rt) return;
         var color = image.color;
         var button = image.gameObject.GetComponent<Button>();
         if (button != null && button.enabled) color = Quads.Multiply(color, button.CurrentTint);
-        if (color.a <= 0f) return;
+        if (color.a <= 0f && !prefetching) return;
 
         var r = rt.rect;
         float xMin = r.xMin, xMax = r.xMax, yMin = r.yMin, yMax = r.yMax;
-        var sprite = image.sprite;
         if (image.preserveAspect && sprite != null && sprite.pixelHeight > 0 && r.height > 0)
         {
             float spriteAspect = sprite.pixelWidth / sprite.pixelHeight;
@@ -463,6 +539,7 @@ public sealed class SceneDrawer
         var tl = view.CanvasToWindow(Xy(Vector3.Transform(new Vector3(xMin, yMax, 0), m)));
         var tint = Quads.ToRaylib(color);
         uint tex = sprite != null ? TextureFor(sprite, Vector2.Distance(bl, br), Vector2.Distance(bl, tl)) : Rlgl.GetTextureIdDefault();
+        if (tex == 0) return; // not made yet: drawn once it is
 
         var ex = br - bl; // u axis
         var ey = tl - bl; // v axis

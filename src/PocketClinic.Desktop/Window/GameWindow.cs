@@ -229,6 +229,7 @@ public static class GameWindow
         public long TextTicks => drawer.TextTicks;
         public int MainRasters => sprites.MainRasters;
         public long MainRasterTicks => sprites.MainRasterTicks;
+        public int LeftOut => sprites.LeftOut;
         public int Uploads => sprites.Uploads;
         public long UploadTicks => sprites.UploadTicks;
         public long UploadBytes => sprites.UploadBytes;

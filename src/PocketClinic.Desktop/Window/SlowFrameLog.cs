@@ -22,6 +22,8 @@ public struct FrameCosts
     /// <summary>Pictures rasterised on the main thread because nothing of them was loaded.</summary>
     public int rasters;
     public double rasterMs;
+    /// <summary>Draws left out because the frame's share of making pictures on the spot was used up.</summary>
+    public int leftOut;
     /// <summary>Textures made from pixels (in the draw or after it).</summary>
     public int uploads;
     public double uploadMs;
@@ -31,6 +33,8 @@ public struct FrameCosts
     public double jitMs;
     /// <summary>The latest picture rasterised on the main thread and the latest uploaded this frame ("path WxH"), or null.</summary>
     public string? lastRaster, lastUpload;
+    /// <summary>The latest collection when there was one this frame: generation and kind.</summary>
+    public string? lastCollection;
 
     /// <summary>The main thread's own work: everything but presenting (the buffer swap and the wait for the next frame).</summary>
     public readonly double WorkMs => inputMs + updateMs + prefetchMs + drawMs + endFrameMs;
@@ -42,10 +46,10 @@ public struct FrameCosts
         string cpu = double.IsNaN(cpuMs) ? "" : string.Format(ci, " cpu={0:0.0}", cpuMs);
         return string.Format(ci,
             "slow frame {0} at {1:0.00} s: wall={2:0.0} work={3:0.0}{4} input={5:0.0} update={6:0.0} prefetch={7:0.0} draw={8:0.0} " +
-            "(text={9:0.0} raster={10}/{11:0.0}) present={12:0.0} endframe={13:0.0} upload={14}/{15:0.0}/{16:0.0}MB gc={17}/{18:0.0} jit={19:0.0}",
+            "(text={9:0.0} raster={10}/{11:0.0} leftout={20}) present={12:0.0} endframe={13:0.0} upload={14}/{15:0.0}/{16:0.0}MB gc={17}/{18:0.0} jit={19:0.0}",
             frame, atSeconds, wallMs, WorkMs, cpu, inputMs, updateMs, prefetchMs, drawMs, textMs, rasters, rasterMs,
-            presentMs, endFrameMs, uploads, uploadMs, uploadBytes / (1024.0 * 1024.0), collections, gcPauseMs, jitMs) +
-            (lastRaster != null ? " rastered=" + lastRaster : "") + (lastUpload != null ? " uploaded=" + lastUpload : "");
+            presentMs, endFrameMs, uploads, uploadMs, uploadBytes / (1024.0 * 1024.0), collections, gcPauseMs, jitMs, leftOut) +
+            (lastCollection != null ? " collected=" + lastCollection : "") + (lastRaster != null ? " rastered=" + lastRaster : "") + (lastUpload != null ? " uploaded=" + lastUpload : "");
     }
 }
 
@@ -55,6 +59,7 @@ public interface IFrameCostSource
     long TextTicks { get; }
     int MainRasters { get; }
     long MainRasterTicks { get; }
+    int LeftOut { get; }
     int Uploads { get; }
     long UploadTicks { get; }
     long UploadBytes { get; }
@@ -79,7 +84,7 @@ public sealed class SlowFrameLog
     long lapTicks, frameEndTicks;
     long frame;
     long text, rasterTicks, uploadTicks, uploadBytes;
-    int rasters, uploads, collections;
+    int rasters, uploads, collections, leftOut;
     TimeSpan pause, jit;
     double cpuStart;
 
@@ -136,6 +141,7 @@ public sealed class SlowFrameLog
         costs.textMs = Ms(source.TextTicks - text);
         costs.rasters = source.MainRasters - rasters;
         costs.rasterMs = Ms(source.MainRasterTicks - rasterTicks);
+        costs.leftOut = source.LeftOut - leftOut;
         costs.uploads = source.Uploads - uploads;
         costs.uploadMs = Ms(source.UploadTicks - uploadTicks);
         costs.uploadBytes = source.UploadBytes - uploadBytes;
@@ -155,6 +161,12 @@ public sealed class SlowFrameLog
         {
             if (costs.rasters > 0) costs.lastRaster = Name(source.LastMainRaster);
             if (costs.uploads > 0) costs.lastUpload = Name(source.LastUpload);
+            if (costs.collections > 0)
+            {
+                var gc = GC.GetGCMemoryInfo(GCKind.Any);
+                costs.lastCollection = string.Create(CultureInfo.InvariantCulture,
+                    $"gen{gc.Generation}{(gc.Concurrent ? "-background" : "")}{(gc.Compacted ? "-compacting" : "")}");
+            }
             output.WriteLine(costs.Describe());
             Logged++;
         }
@@ -165,6 +177,7 @@ public sealed class SlowFrameLog
         text = source.TextTicks;
         rasters = source.MainRasters;
         rasterTicks = source.MainRasterTicks;
+        leftOut = source.LeftOut;
         uploads = source.Uploads;
         uploadTicks = source.UploadTicks;
         uploadBytes = source.UploadBytes;
