@@ -108,8 +108,10 @@ public sealed class PlaylistAutoplay
     void Finish()
     {
         Finished = true;
+        // nothing played is nothing won (every department's list missing, say)
+        if (levels.Count == 0) report("playlist: no levels to play");
         report($"playlist: {Passed} passed, {Failed} failed");
-        exit?.Invoke(Failed > 0 ? FailedExitCode : 0);
+        exit?.Invoke(Failed > 0 || levels.Count == 0 ? FailedExitCode : 0);
     }
 
     /// <summary>

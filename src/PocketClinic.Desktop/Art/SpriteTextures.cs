@@ -86,8 +86,8 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     }
 
     /// <summary>
-    /// 160 MB of pixels: a whole level's art at the sizes of its opening zoom and of its default framing, with
-    /// the panels over it. Smaller, a level's start pushes out what it is about to draw and makes it again.
+    /// The budget where nothing sizes it (tools, tests); the window sets <see cref="BudgetFor"/> its game view
+    /// every frame instead.
     /// </summary>
     public const long DefaultBudgetBytes = 160L << 20;
 
