@@ -73,6 +73,9 @@ public class ContentRuleTests
     [InlineData("<html/>", 1, "the first element is <html>")]
     [InlineData("", 1, "does not parse as SVG")]
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\"><rect/></svg>", 1, "no pixel width and height nor a viewBox")]
+    [InlineData("<svg width=\"10\" height=\"10\">\n<path d=\"M0 0\" stroke=\"$O\"/></svg>", 2, "stroke=\"$O\" is not a colour")]
+    [InlineData("<svg width=\"10\" height=\"10\">\n<g>\n<rect fill=\"#12345\"/></g></svg>", 3, "fill=\"#12345\" is not a colour")]
+    [InlineData("<svg width=\"10\" height=\"10\"><stop stop-color=\"blak\"/></svg>", 1, "stop-color=\"blak\" is not a colour")]
     public void A_picture_that_does_not_parse_is_reported_named_or_not(string svg, int line, string says)
     {
         using var c = new TempContent(("build.yaml", "scenes: []\n"), ("sprites/good.svg", TempContent.Svg), ("sprites/deep/bad.svg", svg));
@@ -80,5 +83,15 @@ public class ContentRuleTests
         Assert.Equal("sprites/deep/bad.svg", problem.File);
         Assert.Equal(line, problem.Line);
         Assert.Contains(says, problem.Message);
+    }
+
+    [Fact]
+    public void Every_way_of_writing_a_colour_the_art_uses_passes_the_check()
+    {
+        const string svg = "<svg width=\"10\" height=\"10\"><defs><linearGradient id=\"g\"><stop stop-color=\"#fff\"/></linearGradient></defs>" +
+            "<rect fill=\"url(#g)\" stroke=\"#3b2f4a\"/><rect fill=\"none\" stroke=\"White\"/><rect fill=\"#11223344\" stroke=\"currentColor\"/>" +
+            "<rect fill=\"rgb(10, 20, 30)\" stroke=\"url(#g) none\"/></svg>";
+        using var c = new TempContent(("build.yaml", "scenes: []\n"), ("sprites/paints.svg", svg));
+        Assert.Empty(ContentChecker.CheckAll(c.Root, typeof(Gadget).Assembly).Problems);
     }
 }

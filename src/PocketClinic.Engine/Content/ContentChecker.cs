@@ -79,13 +79,14 @@ public static class ContentChecker
             bool any = false;
             while (reader.Read())
             {
-                if (reader.NodeType != XmlNodeType.Element || any) continue;
-                any = true;
-                if (reader.LocalName != "svg")
+                if (reader.NodeType != XmlNodeType.Element) continue;
+                if (!any && reader.LocalName != "svg")
                 {
                     diag.Fail(path, ((IXmlLineInfo)reader).LineNumber, "", $"not an SVG picture: the first element is <{reader.LocalName}>, not <svg>");
                     return;
                 }
+                any = true;
+                CheckPaints(reader, path, diag);
             }
             if (!any)
             {
@@ -105,6 +106,17 @@ public static class ContentChecker
         }
         // well formed, but a picture without a size is drawn as a placeholder too
         if (PictureSize.Read(Path.Combine(root, path), out var why) == null) diag.Fail(path, 1, "", why);
+    }
+
+    static void CheckPaints(XmlReader element, string path, Diag diag)
+    {
+        foreach (var attribute in SvgPaint.Attributes)
+        {
+            var value = element.GetAttribute(attribute);
+            if (value != null && !SvgPaint.IsValid(value))
+                diag.Fail(path, ((IXmlLineInfo)element).LineNumber, "",
+                    $"<{element.LocalName}> {attribute}=\"{value}\" is not a colour (a #hex colour, a colour name, none or url(#id)); it would not be drawn");
+        }
     }
 
     static List<string> Files(string root, string folder, string pattern = "*.yaml")
