@@ -27,6 +27,31 @@ internal static class DepartmentLevelQueries
         Assert.True(MathF.Abs(p.X) <= 2.5f, $"{what} at x {p.X:0.00} is off the side of the screen");
     }
 
+    /// <summary>
+    /// The tutorial hand shows the gesture where it is done: a drag ends on its target, in the play area, and starts on
+    /// a thing of the level's own that can be dragged (the tray's item aside); a tap hint sits in the play area.
+    /// </summary>
+    public static void AssertHandShowsTheGesture(Step step, SceneObject level, DragItemHandler? trayItem)
+    {
+        if (step._input != InputType.Click)
+        {
+            var target = FindTarget(step);
+            Assert.True(target != null, $"{step.name} has no drop target");
+            AssertInPlayArea(target!.transform.position, $"{step.name}: target '{target.name}'");
+            Assert.True(Vector2.Distance(new Vector2(step.ToPos.X, step.ToPos.Y), new Vector2(target.transform.position.X, target.transform.position.Y)) < 0.3f,
+                $"{step.name}: the hand points at ({step.ToPos.X}, {step.ToPos.Y}), the target is at {target.transform.position}");
+        }
+        else AssertInPlayArea(new Vector3(step.ToPos.X, step.ToPos.Y, 0), $"{step.name}: the tap hint");
+        if (step._input == InputType.Drag)
+        {
+            var from = new Vector2(step.FromPos.X, step.FromPos.Y);
+            bool onIt = false;
+            foreach (var d in All<DragItemHandler>(level))
+                if (d != trayItem && Vector2.Distance(from, new Vector2(d.transform.position.X, d.transform.position.Y)) < 0.3f) onIt = true;
+            Assert.True(onIt, $"{step.name}: the hand starts at ({from.X}, {from.Y}), where there is nothing to drag");
+        }
+    }
+
     public static (LevelPlayRig, Level_Manager, List<Step>) Load(string level)
     {
         var rig = new LevelPlayRig(level, ShippedContent.Root);

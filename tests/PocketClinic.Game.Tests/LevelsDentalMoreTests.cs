@@ -72,25 +72,7 @@ public class LevelsDentalMoreTests
                 Assert.Same(step, sub!._parent);
             }
             if (step.isPutInTray) Assert.NotNull(step.PutTrayObjectPlaceHolder);
-            if (step._input != InputType.Click)
-            {
-                var target = FindTarget(step);
-                Assert.True(target != null, $"{step.name} has no drop target");
-                AssertInPlayArea(target!.transform.position, $"{step.name}: target '{target.name}'");
-                // the hand ends on the target
-                Assert.True(Vector2.Distance(new Vector2(step.ToPos.X, step.ToPos.Y), new Vector2(target.transform.position.X, target.transform.position.Y)) < 0.3f,
-                    $"{step.name}: the hand points at ({step.ToPos.X}, {step.ToPos.Y}), the target is at {target.transform.position}");
-            }
-            else AssertInPlayArea(new Vector3(step.ToPos.X, step.ToPos.Y, 0), $"{step.name}: the tap hint");
-            // a drag of the level's own thing: the hand starts on it
-            if (step._input == InputType.Drag)
-            {
-                var from = new Vector2(step.FromPos.X, step.FromPos.Y);
-                bool onIt = false;
-                foreach (var d in All<DragItemHandler>(lm.gameObject))
-                    if (d != rig.trayItem && Vector2.Distance(from, new Vector2(d.transform.position.X, d.transform.position.Y)) < 0.3f) onIt = true;
-                Assert.True(onIt, $"{step.name}: the hand starts at ({from.X}, {from.Y}), where there is nothing to drag");
-            }
+            AssertHandShowsTheGesture(step, lm.gameObject, rig.trayItem);
         }
         // things the player taps or drags
         var root = lm.gameObject;
