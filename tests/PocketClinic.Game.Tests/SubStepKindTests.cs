@@ -18,6 +18,28 @@ public class SubStepKindTests
     }
 
     [Fact]
+    public void A_plain_sub_step_holding_a_strip_switches_its_start_lists_when_its_step_starts()
+    {
+        var rig = new LevelPlayRig();
+        var step = rig.AddStep("Step1");
+        var holder = rig.AddSubStep<SubStep>(step, "Holder");
+        var counter = new SceneObject("Counter");
+        var card = new SceneObject("Card");
+        card.SetActive(false);
+        holder.CanDisableObjectOnStart = true;
+        holder.ObjectToDisable = [counter];
+        holder.CanActivateObjectOnStart = true;
+        holder.ObjectToActivate_OnStart = [card];
+        rig.Start(step);
+        rig.Run(0.5f);
+        Assert.True(counter.activeSelf);
+        step.ProceedToSubSteps();
+        rig.Run(0.1f);
+        Assert.False(counter.activeSelf);
+        Assert.True(card.activeSelf);
+    }
+
+    [Fact]
     public void Image_fill_counts_to_its_end_without_passing_it_and_reports_a_second_later()
     {
         var rig = new LevelPlayRig();

@@ -4,7 +4,8 @@ namespace PocketClinic.Game;
 
 /// <summary>
 /// The base of every sub-step kind: the shared delays and duration, four lists of objects to switch at
-/// start and at completion, and the owning step to report to. A plain SubStep does nothing by itself.
+/// start and at completion, and the owning step to report to. A plain SubStep (a holder for a strip or a
+/// panel that reports to the step itself) does nothing but switch its start lists.
 /// </summary>
 public class SubStep : Component
 {
@@ -23,6 +24,10 @@ public class SubStep : Component
     public bool isDelayComplete;
     public bool isClicked;
     public bool substepCompleted;
+
+    // each kind starts in its own way and switches its lists when it is ready; a plain holder switches at once,
+    // so lists a designer writes on one are never ignored
+    protected override void Start() => ThingsDoneStart();
 
     /// <summary>The start-of-life switching: off first, then on.</summary>
     public virtual void ThingsDoneStart()
