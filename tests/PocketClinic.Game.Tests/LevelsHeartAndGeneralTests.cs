@@ -7,45 +7,55 @@ using static PocketClinic.Game.Tests.DepartmentLevelQueries;
 namespace PocketClinic.Game.Tests;
 
 /// <summary>
-/// The shipped HEART levels: each one played by the autoplayer through the pointer in the gameplay
-/// scene, each one's data complete, and the department as a whole varied (a wrong answer possible in
-/// every level, five kinds of sub-step, different openings and endings, more than one drag).
+/// The shipped HEART and GENERAL levels: each one played by the autoplayer through the pointer in the
+/// gameplay scene, each one's data complete, and each department as a whole varied (a wrong answer
+/// possible in every level, five kinds of sub-step, different openings and endings, more than one drag).
 /// </summary>
-public class LevelsHeartTests
+public class LevelsHeartAndGeneralTests
 {
     const int Count = 10;
 
-    public static IEnumerable<object[]> Indices()
+    public static IEnumerable<object[]> Departments() => [["HEART"], ["GENERAL"]];
+
+    public static IEnumerable<object[]> Levels()
     {
-        for (int i = 0; i < Count; i++) yield return new object[] { i };
+        foreach (var dept in Departments())
+            for (int i = 0; i < Count; i++) yield return [dept[0], i];
     }
 
-    static string Path1(int i) => $"templates/levels/HEART/level{i + 1:00}.yaml";
+    // what each department shows somewhere among its levels
+    static readonly string[] KindsEveryDepartmentShows = [nameof(SpriteFade), nameof(ImageFill), nameof(TransformChange), nameof(SequenceStep),
+        nameof(PressCorrectItem), nameof(SelectionPanel), nameof(ItemSelectionSubStep), "ItemScroller multiple choice", nameof(CameraZooming), nameof(SpriteChanger)];
+
+    static string[] KindsShownIn(string dept) => dept == "HEART" ? [.. KindsEveryDepartmentShows, nameof(AnimationStep)] : KindsEveryDepartmentShows;
+
+    static string Path1(string dept, int i) => $"templates/levels/{dept}/level{i + 1:00}.yaml";
 
     [Theory]
-    [MemberData(nameof(Indices))]
-    public void The_autoplayer_finishes_each_level_in_the_gameplay_scene_with_a_quarter_of_its_time_left(int level)
+    [MemberData(nameof(Levels))]
+    public void The_autoplayer_finishes_each_level_in_the_gameplay_scene_with_a_quarter_of_its_time_left(string dept, int level)
     {
-        var result = HeadlessAutoplay.Run(ContentRoot(), "HEART", level);
-        Assert.True(result.Passed, $"HEART:{level} {result.LevelName}: {result.Reason}");
-        Assert.True(result.GameSeconds <= result.TimeLimit * 0.75, $"HEART:{level}: {result.GameSeconds:0.0} s of {result.TimeLimit} s");
+        var result = HeadlessAutoplay.Run(ContentRoot(), dept, level);
+        Assert.True(result.Passed, $"{dept}:{level} {result.LevelName}: {result.Reason}");
+        Assert.True(result.GameSeconds <= result.TimeLimit * 0.75, $"{dept}:{level}: {result.GameSeconds:0.0} s of {result.TimeLimit} s");
         Assert.True(result.Errors.Count == 0, string.Join("\n", result.Errors));
     }
 
-    [Fact]
-    public void The_department_lists_every_level_and_counts_them()
+    [Theory]
+    [MemberData(nameof(Departments))]
+    public void The_department_lists_every_level_and_counts_them(string dept)
     {
         var root = ContentRoot();
-        var list = File.ReadAllText(Path.Combine(root, "design", "levels_HEART.yaml"));
-        for (int i = 0; i < Count; i++) Assert.Contains(Path1(i), list);
-        ShippedContent.AssertDesignNumber("modes_HEART.yaml", "totalLevels", Count);
+        var list = File.ReadAllText(Path.Combine(root, "design", $"levels_{dept}.yaml"));
+        for (int i = 0; i < Count; i++) Assert.Contains(Path1(dept, i), list);
+        ShippedContent.AssertDesignNumber($"modes_{dept}.yaml", "totalLevels", Count);
     }
 
     [Theory]
-    [MemberData(nameof(Indices))]
-    public void Level_data_is_complete_and_every_target_sits_between_the_notice_bar_and_the_tray(int index)
+    [MemberData(nameof(Levels))]
+    public void Level_data_is_complete_and_every_target_sits_between_the_notice_bar_and_the_tray(string dept, int index)
     {
-        var (rig, lm, steps) = Load(Path1(index));
+        var (rig, lm, steps) = Load(Path1(dept, index));
         Assert.InRange(steps.Count, 6, 12);
         // the task bar ticks once per step and once per item of a multiple-choice strip
         Assert.Equal(steps.Count + MultipleChoiceItems(lm.gameObject), lm.totalTask);
@@ -78,8 +88,9 @@ public class LevelsHeartTests
         Assert.Empty(rig.platform.Errors);
     }
 
-    [Fact]
-    public void The_department_is_varied_and_every_level_can_be_got_wrong()
+    [Theory]
+    [MemberData(nameof(Departments))]
+    public void The_department_is_varied_and_every_level_can_be_got_wrong(string dept)
     {
         var firsts = new Dictionary<string, int>();
         var lasts = new Dictionary<string, int>();
@@ -87,7 +98,7 @@ public class LevelsHeartTests
         int levelsWithTwoDrags = 0;
         for (int i = 0; i < Count; i++)
         {
-            var (_, lm, steps) = Load(Path1(i));
+            var (_, lm, steps) = Load(Path1(dept, i));
             var kinds = new HashSet<string>();
             bool wrongPossible = false;
             int drags = 0;
@@ -98,19 +109,17 @@ public class LevelsHeartTests
                 foreach (var sub in step._subSteps) if (sub is PressCorrectItem) wrongPossible = true;
             }
             if (All<SpriteChanger>(lm.gameObject).Count > 0) kinds.Add(nameof(SpriteChanger));
-            Assert.True(wrongPossible, $"{Path1(i)}: nothing the player can get wrong");
-            Assert.True(kinds.Count >= 5, $"{Path1(i)}: only {string.Join(", ", kinds)}");
+            Assert.True(wrongPossible, $"{Path1(dept, i)}: nothing the player can get wrong");
+            Assert.True(kinds.Count >= 5, $"{Path1(dept, i)}: only {string.Join(", ", kinds)}");
             kindsInDepartment.UnionWith(kinds);
             if (drags >= 2) levelsWithTwoDrags++;
             Tally(firsts, Signature(steps[0]));
             Tally(lasts, Signature(steps[^1]));
         }
-        foreach (var (sig, c) in firsts) Assert.True(c <= 3, $"{c} levels open with {sig}");
-        foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{c} levels end with {sig}");
+        foreach (var (sig, c) in firsts) Assert.True(c <= 3, $"{dept}: {c} levels open with {sig}");
+        foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{dept}: {c} levels end with {sig}");
         Assert.True(levelsWithTwoDrags > Count / 2, $"only {levelsWithTwoDrags} levels have two drag steps");
-        foreach (var kind in new[] { nameof(SpriteFade), nameof(ImageFill), nameof(TransformChange), nameof(SequenceStep), nameof(PressCorrectItem),
-                                     nameof(SelectionPanel), nameof(ItemSelectionSubStep), "ItemScroller multiple choice", nameof(CameraZooming), nameof(AnimationStep), nameof(SpriteChanger) })
-            Assert.Contains(kind, kindsInDepartment);
+        foreach (var kind in KindsShownIn(dept)) Assert.Contains(kind, kindsInDepartment);
     }
 
     // a plain sub-step that holds a strip of items to press one by one stands for the strip
