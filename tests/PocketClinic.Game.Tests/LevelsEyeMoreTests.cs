@@ -52,36 +52,7 @@ public class LevelsEyeMoreTests
     [MemberData(nameof(AllIndices))]
     public void Level_data_is_complete_and_every_target_sits_between_the_notice_bar_and_the_tray(int index)
     {
-        var (rig, lm, steps) = Load(Path1(index));
-        Assert.InRange(steps.Count, 6, 12);
-        // the task bar ticks once per step and once per item of a multiple-choice strip
-        Assert.Equal(steps.Count + MultipleChoiceItems(lm.gameObject), lm.totalTask);
-        int n = lm.totalTask;
-        Assert.Equal(n < 7 ? 150 : n == 7 ? 170 : n <= 9 ? 200 : n == 10 ? 240 : 260, lm.coinsReward);
-        Assert.True(lm.CompleteTaskList.Length >= 4);
-        Assert.False(string.IsNullOrWhiteSpace(lm.tasksDescription));
-        Assert.True(lm.timeToComplete >= 60, "a fair time limit");
-        Assert.NotNull(lm.characterManager);
-        Assert.Equal(4, lm.characterManager!.faceSprites.Length);
-        foreach (var step in steps)
-        {
-            Assert.True(step.IsHelpHand && step.isNoticetask && !string.IsNullOrWhiteSpace(step.TaskNotice), $"{step.name} gives no hint");
-            Assert.NotNull(step.step_AS);
-            Assert.NotEmpty(step._subSteps);
-            foreach (var sub in step._subSteps)
-            {
-                Assert.NotNull(sub);
-                Assert.Same(step, sub!._parent);
-            }
-            if (step.isPutInTray) Assert.NotNull(step.PutTrayObjectPlaceHolder);
-            AssertHandShowsTheGesture(step, lm.gameObject, rig.trayItem);
-        }
-        // things the player taps or drags
-        var root = lm.gameObject;
-        foreach (var d in All<DragItemHandler>(root))
-            if (d != rig.trayItem) AssertInPlayArea(d.transform.position, $"draggable '{d.name}'");
-        foreach (var c in All<Sprite_Click_Check>(root)) AssertInPlayArea(c.transform.position, $"answer '{c.name}'");
-        Assert.Empty(rig.platform.Errors);
+        AssertLevelDataComplete(Path1(index), firstStepShowsTheTray: false);
     }
 
     [Fact]
