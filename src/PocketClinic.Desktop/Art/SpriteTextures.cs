@@ -115,6 +115,10 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     /// <summary>Bytes of pixels in textures now.</summary>
     public long ResidentBytes => residentBytes;
 
+    /// <summary>The most bytes of textures held at once so far, and the largest texture made (the memory report names them).</summary>
+    public long PeakResidentBytes { get; private set; }
+    public (int width, int height) LargestTexture { get; private set; }
+
     /// <summary>Bytes of prefetched pixels waiting for their first draw.</summary>
     public long ReadyBytes => readyBytes;
 
@@ -227,6 +231,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             float n = a < b ? a / b : b / a;
             if (n > nearness) { nearness = n; standIn = s; }
         }
+        KeepStandIn(path, slots, w, h, view);
         if (keeper != null) return Shown(keeper, out holds);
         ArtKey key = (path, w, h, part);
         if (standIn != null && ready.ContainsKey(key))
@@ -254,6 +259,21 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         MainRasters++;
         LastMainRaster = (path, made.Width, made.Height);
         return Shown(Add(key, slots, made), out holds);
+    }
+
+    // A picture drawn in parts keeps one whole size to stand in where no part covers the view (a zoom back out, a
+    // pan past the margin): the whole picture at about the view's pixels, a little blurry for those few frames but
+    // small. Made ahead when no whole size that small is loaded; bigger whole sizes then go as sizes left behind.
+    void KeepStandIn(string path, List<Slot> slots, int w, int h, in UvRect view)
+    {
+        float shown = MathF.Max(view.U1 - view.U0, view.V1 - view.V0);
+        int sw = ArtBuckets.Snap(w * shown), sh = ArtBuckets.Snap(h * shown);
+        if (sw >= w && sh >= h) return;
+        long most = (long)ArtBuckets.Snap(sw + 1) * ArtBuckets.Snap(sh + 1);
+        for (int i = 0; i < slots.Count; i++)
+            if (slots[i].part.IsWhole && (long)slots[i].width * slots[i].height <= most) return;
+        // asked once, like any picture made ahead
+        PrefetchPicture((path, sw, sh, ArtRegion.Whole));
     }
 
     Texture2D Shown(Slot slot, out UvRect holds)
@@ -458,6 +478,9 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         slots.Add(slot);
         if (slots.Count == 2 && !multiSized.Contains(slots)) multiSized.Add(slots);
         residentBytes += slot.Bytes;
+        if (residentBytes > PeakResidentBytes) PeakResidentBytes = residentBytes;
+        int tw = key.part.PixelWidth(key.w), th = key.part.PixelHeight(key.h);
+        if ((long)tw * th > (long)LargestTexture.width * LargestTexture.height) LargestTexture = (tw, th);
         TextureCount++;
         return slot;
     }

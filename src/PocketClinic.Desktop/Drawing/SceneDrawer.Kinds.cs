@@ -52,7 +52,7 @@ public sealed partial class SceneDrawer
         if (color.a <= 0f && !prefetching) return; // one faded out now may fade in
         if (VisiblePart.Oversized(tl, bl, br, tr, view.Width, view.Height))
         {
-            DrawSpritePart(sprite, tl, bl, br, tr, color);
+            DrawSpritePart(sprite, tl, bl, tr, color);
             return;
         }
         var tex = TextureFor(sprite, Vector2.Distance(bl, br), Vector2.Distance(bl, tl));
@@ -62,17 +62,9 @@ public sealed partial class SceneDrawer
 
     // A sprite much bigger than the window (a close-up) is made only where the view shows it, with room around, and
     // that part is drawn over just its region of the sprite, with the same texel under every pixel as the whole.
-    void DrawSpritePart(Sprite sprite, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Color color)
+    void DrawSpritePart(Sprite sprite, Vector2 tl, Vector2 bl, Vector2 tr, Color color)
     {
-        var shown = VisiblePart.InPicture(tl, bl, tr, view.X, view.Y, view.Width, view.Height);
-        if (shown.IsEmpty) return; // wholly off screen
-        float mx = view.Width * VisiblePart.MarginOfView, my = view.Height * VisiblePart.MarginOfView;
-        var keep = VisiblePart.InPicture(tl, bl, tr, view.X - mx * 0.5f, view.Y - my * 0.5f, view.Width + mx, view.Height + my);
-        var around = VisiblePart.InPicture(tl, bl, tr, view.X - mx, view.Y - my, view.Width + 2f * mx, view.Height + 2f * my);
-        int w = ArtBuckets.Snap(Vector2.Distance(bl, br) * view.Dpi.X);
-        int h = ArtBuckets.Snap(Vector2.Distance(bl, tl) * view.Dpi.Y);
-        var pixels = view.PixelSize;
-        var part = VisiblePart.Snap(around, w, h, VisiblePart.GridFor(pixels.X), VisiblePart.GridFor(pixels.Y));
+        if (!VisiblePart.Find(tl, bl, tr, view, out int w, out int h, out var part, out var shown, out var keep)) return; // wholly off screen
         if (prefetching)
         {
             textures.PrefetchPart(sprite, w, h, part);

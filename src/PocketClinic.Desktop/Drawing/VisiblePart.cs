@@ -1,5 +1,6 @@
 using System.Numerics;
 using PocketClinic.Desktop.Art;
+using PocketClinic.Desktop.Window;
 
 namespace PocketClinic.Desktop.Drawing;
 
@@ -19,13 +20,13 @@ public static class VisiblePart
     public const float OversizeFactor = 1.25f;
 
     /// <summary>Room around the view, as a fraction of its size on each side: small camera moves stay inside the part.</summary>
-    public const float MarginOfView = 0.125f;
+    public const float MarginOfView = 1f / 16f;
 
     /// <summary>
     /// Parts start and end on a grid of the view's size divided by this, in the picture's pixels, counted from its
     /// corner: the same camera finds the same part again, whatever the rounding of its corners.
     /// </summary>
-    public const int GridPerView = 8;
+    public const int GridPerView = 16;
 
     /// <summary>
     /// A part is made only when it is at most this share of the whole picture's pixels: one nearly as big saves little,
@@ -86,6 +87,31 @@ public static class VisiblePart
 
     /// <summary>The grid step for a view of this many device pixels across.</summary>
     public static int GridFor(float viewPixels) => Math.Max(16, (int)MathF.Ceiling(viewPixels / GridPerView));
+
+    /// <summary>
+    /// For a sprite quad drawn over a view: the part to make at the full size <paramref name="fullWidth"/> ×
+    /// <paramref name="fullHeight"/> (snapped), the region of the picture the view shows, and that region with some
+    /// room around it, within which a part made for a nearby view is still good. False when the quad is wholly off
+    /// screen. The part is <see cref="ArtRegion.Whole"/> when it would be most of the picture.
+    /// </summary>
+    public static bool Find(Vector2 tl, Vector2 bl, Vector2 tr, in ViewLayout view, out int fullWidth, out int fullHeight,
+        out ArtRegion part, out UvRect shown, out UvRect keep)
+    {
+        fullWidth = ArtBuckets.Snap((tr - tl).Length() * view.Dpi.X);
+        fullHeight = ArtBuckets.Snap((bl - tl).Length() * view.Dpi.Y);
+        shown = InPicture(tl, bl, tr, view.X, view.Y, view.Width, view.Height);
+        float mx = view.Width * MarginOfView, my = view.Height * MarginOfView;
+        keep = InPicture(tl, bl, tr, view.X - mx * 0.5f, view.Y - my * 0.5f, view.Width + mx, view.Height + my);
+        if (shown.IsEmpty)
+        {
+            part = ArtRegion.Whole;
+            return false;
+        }
+        var around = InPicture(tl, bl, tr, view.X - mx, view.Y - my, view.Width + 2f * mx, view.Height + 2f * my);
+        var pixels = view.PixelSize;
+        part = Snap(around, fullWidth, fullHeight, GridFor(pixels.X), GridFor(pixels.Y));
+        return true;
+    }
 
     /// <summary>A point of the sprite's picture space on screen.</summary>
     public static Vector2 At(Vector2 tl, Vector2 bl, Vector2 tr, float u, float v) => tl + (tr - tl) * u + (bl - tl) * v;
