@@ -133,6 +133,7 @@ public static class GameWindow
         long frameCount = 0;
         object? shownScene = null;
         long trimAtFrame = -1;
+        var heapPacer = new ManagedHeapPacer();
 
         while (true)
         {
@@ -192,6 +193,7 @@ public static class GameWindow
             slow?.Lap(FramePhase.Present);
             host.EndFrame();
             slow?.Lap(FramePhase.EndFrame);
+            heapPacer.Tick();
             frames?.EndFrame();
             slow?.End();
 
