@@ -118,22 +118,23 @@ public class SpriteTextureBudgetTests
     public void Delivered_pictures_go_up_within_the_frame_s_share_of_bytes_those_drawn_in_a_stand_in_size_first()
     {
         using var rig = new Rig(threads: 1);
-        // three pictures of a little over half the frame's share each: one goes up a frame
-        int side = ArtBuckets.Snap((int)Math.Sqrt(SpriteTextures.UploadBytesPerFrame / 4 * 0.6));
-        Assert.True((long)side * side * 4 * 2 > SpriteTextures.UploadBytesPerFrame);
+        // three pictures of a little over half the frame's share each (all three within the workers' room): one goes up a frame
+        int w = ArtBuckets.Snap(694), h = ArtBuckets.Snap(868);
+        long each = (long)w * h * 4;
+        Assert.True(each * 2 > SpriteTextures.UploadBytesPerFrame && each * 3 <= RasterWorkers.DefaultInFlightBytes);
         rig.Textures.Get("sprites/a", 10, 10);
         Assert.Single(rig.Uploaded);
-        rig.Textures.Prefetch(new PocketClinic.Engine.Sprite("sprites/b", 100, 100), side, side);
-        rig.Textures.Prefetch(new PocketClinic.Engine.Sprite("sprites/c", 100, 100), side, side);
-        rig.Textures.Get("sprites/a", side, side); // drawn now in its small size
+        rig.Textures.Prefetch(new PocketClinic.Engine.Sprite("sprites/b", 100, 100), w, h);
+        rig.Textures.Prefetch(new PocketClinic.Engine.Sprite("sprites/c", 100, 100), w, h);
+        rig.Textures.Get("sprites/a", w, h); // drawn now in its small size
         var until = DateTime.UtcNow.AddSeconds(20);
         while (rig.Textures.DeliveredCount < 3 && DateTime.UtcNow < until) Thread.Sleep(5);
         Assert.Equal(3, rig.Textures.DeliveredCount);
 
         rig.Textures.EndFrame();
         Assert.Equal(2, rig.Uploaded.Count);
-        Assert.Equal(side, rig.Uploaded[1].w); // the stand-in's own size, ahead of the prefetched ones
-        Assert.Equal(rig.Uploaded[1].id, rig.Textures.Get("sprites/a", side, side).Id);
+        Assert.Equal(w, rig.Uploaded[1].w); // the stand-in's own size, ahead of the prefetched ones
+        Assert.Equal(rig.Uploaded[1].id, rig.Textures.Get("sprites/a", w, h).Id);
         rig.Textures.EndFrame();
         Assert.Equal(3, rig.Uploaded.Count);
         rig.Textures.EndFrame();
@@ -248,5 +249,25 @@ public class SpriteTextureBudgetTests
         Assert.Equal(3, rig.Uploaded.Count);
         Assert.Equal(b.Id, rig.Unloaded[0]);
         Assert.Equal(1, rig.UnloadedAtUpload[2]); // b went before the big one was sent, not after
+    }
+
+    [Fact]
+    public void Pictures_made_ahead_give_their_room_to_one_drawn_now()
+    {
+        // two pictures made ahead fill what the workers may hold and cannot go up (no room in the budget)
+        int w = ArtBuckets.Snap(868), h = ArtBuckets.Snap(1085);
+        long each = (long)w * h * 4;
+        Assert.True(each * 2 <= RasterWorkers.DefaultInFlightBytes && each * 3 > RasterWorkers.DefaultInFlightBytes);
+        using var rig = new Rig(threads: 2, budget: 1);
+        rig.Textures.Get("sprites/a", 10, 10);
+        rig.Textures.Prefetch(new PocketClinic.Engine.Sprite("sprites/b", 100, 100), w, h);
+        rig.Textures.Prefetch(new PocketClinic.Engine.Sprite("sprites/c", 100, 100), w, h);
+        rig.SettleWorkers(() => rig.Textures.PendingCount == 0);
+        Assert.Equal(each * 2, rig.Textures.ReadyBytes);
+
+        // a drawn now in a stand-in size: its worker waits for room, and the made-ahead pixels go back to the disk cache
+        rig.SettleWorkers(() => rig.Textures.Get("sprites/a", w, h).Width == w);
+        Assert.Equal(0, rig.Textures.ReadyBytes);
+        Assert.Equal(2, rig.Uploaded.Count);
     }
 }

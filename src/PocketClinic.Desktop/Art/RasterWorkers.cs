@@ -5,7 +5,10 @@ namespace PocketClinic.Desktop.Art;
 /// <summary>
 /// Background threads that turn (sprite, size) requests into pixels through the loader and its disk cache,
 /// so the main thread only uploads. Requests are taken newest first: the size a sprite is wanted at now
-/// matters more than the sizes a zoom passed through.
+/// matters more than the sizes a zoom passed through. The pixels made and not yet freed (uploaded, or dropped)
+/// stay within <see cref="InFlightBytes"/>: a worker waits for room before it starts a picture, so a scene that
+/// asks for fifty pictures at once never holds fifty pictures' pixels, and a picture bigger than the room is made
+/// alone.
 /// </summary>
 public sealed class RasterWorkers : IDisposable
 {
@@ -18,10 +21,16 @@ public sealed class RasterWorkers : IDisposable
     readonly List<(string path, int w, int h)> superseded = new();
     readonly Thread[] threads;
     bool stopping;
+    long outstanding;
+    volatile bool starved;
 
-    public RasterWorkers(SpriteArt art, int threadCount)
+    /// <summary>Pixels made and not freed yet, at most (beyond one picture bigger than this, made alone).</summary>
+    public const long DefaultInFlightBytes = 8L << 20;
+
+    public RasterWorkers(SpriteArt art, int threadCount, long inFlightBytes = DefaultInFlightBytes)
     {
         this.art = art;
+        InFlightBytes = inFlightBytes;
         threads = new Thread[Math.Max(1, threadCount)];
         for (int i = 0; i < threads.Length; i++)
         {
@@ -29,6 +38,20 @@ public sealed class RasterWorkers : IDisposable
             threads[i].Start();
         }
     }
+
+    public long InFlightBytes { get; }
+
+    /// <summary>Bytes of pixels being made or made and not freed yet.</summary>
+    public long OutstandingBytes
+    {
+        get { lock (gate) return outstanding; }
+    }
+
+    /// <summary>
+    /// A worker has a picture to make and no room for its pixels: what the main thread holds only in case (pictures
+    /// made ahead) should go back to the disk cache.
+    /// </summary>
+    public bool Starved => starved;
 
     /// <summary>Two, or one on a two-core machine: the main thread and the GL driver keep theirs.</summary>
     public static int DefaultThreads => Environment.ProcessorCount > 2 ? 2 : 1;
@@ -93,18 +116,51 @@ public sealed class RasterWorkers : IDisposable
         while (true)
         {
             (string path, int w, int h, bool wanted) job;
+            long bytes;
             lock (gate)
             {
-                while (waiting.Count == 0 && !stopping) Monitor.Wait(gate);
-                if (stopping) return;
-                // what is drawn in a stand-in size goes first, then the newest
-                int pick = waiting.Count - 1;
-                for (int i = waiting.Count - 1; i >= 0; i--)
-                    if (waiting[i].wanted) { pick = i; break; }
-                job = waiting[pick];
-                waiting.RemoveAt(pick);
+                while (true)
+                {
+                    if (stopping) return;
+                    if (waiting.Count > 0)
+                    {
+                        // what is drawn in a stand-in size goes first, then the newest
+                        int pick = waiting.Count - 1;
+                        for (int i = waiting.Count - 1; i >= 0; i--)
+                            if (waiting[i].wanted) { pick = i; break; }
+                        job = waiting[pick];
+                        bytes = (long)job.w * job.h * 4;
+                        if (outstanding == 0 || outstanding + bytes <= InFlightBytes)
+                        {
+                            waiting.RemoveAt(pick);
+                            outstanding += bytes;
+                            starved = false;
+                            break;
+                        }
+                        starved = true;
+                    }
+                    Monitor.Wait(gate);
+                }
             }
-            done.Enqueue(new Done(job.path, job.w, job.h, art.Load(job.path, job.w, job.h, out _), job.wanted));
+            RgbaImage pixels;
+            try { pixels = art.Load(job.path, job.w, job.h, out _); }
+            catch
+            {
+                Release(bytes);
+                throw;
+            }
+            long held = bytes;
+            pixels.WhenFreed(() => Release(held));
+            done.Enqueue(new Done(job.path, job.w, job.h, pixels, job.wanted));
+        }
+    }
+
+    void Release(long bytes)
+    {
+        lock (gate)
+        {
+            outstanding -= bytes;
+            Monitor.PulseAll(gate);
         }
     }
 

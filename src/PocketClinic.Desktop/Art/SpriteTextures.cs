@@ -37,12 +37,10 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     long spotTicksThisFrame;
 
     /// <summary>
-    /// Pixels of prefetched pictures kept for their first draw (a quarter of the budget, at least
-    /// <see cref="MinReadyBytes"/>); beyond this they wait in the disk cache.
+    /// Pixels of prefetched pictures kept for their first draw, at most what the workers may hold at once; beyond
+    /// this, and whenever a worker waits for room to make a picture drawn now, they wait in the disk cache.
     /// </summary>
-    public long ReadyBudgetBytes => Math.Max(MinReadyBytes, BudgetBytes / 4);
-
-    public const long MinReadyBytes = 8L << 20;
+    public long ReadyBudgetBytes => RasterWorkers.DefaultInFlightBytes;
 
     sealed class Slot
     {
@@ -94,10 +92,13 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     public long BudgetBytes { get; set; }
 
     /// <summary>The least budget, whatever the window: a level's art at its default framing in a small window.</summary>
-    public const long MinBudgetBytes = 32L << 20;
+    public const long MinBudgetBytes = 16L << 20;
 
-    /// <summary>Budget pixels per pixel of the game view: room for a close-up's art with the default framing's beside it.</summary>
-    public const int BudgetViewsOfPixels = 24;
+    /// <summary>
+    /// Budget pixels per pixel of the game view: a level's art at its default framing (the room, the patient, the
+    /// tray, the interface: about four views) with room for a close-up's beside it.
+    /// </summary>
+    public const int BudgetViewsOfPixels = 10;
 
     /// <summary>The budget for a game view of this many device pixels: what it can show, not a fixed figure.</summary>
     public static long BudgetFor(int viewPixelWidth, int viewPixelHeight) =>
@@ -242,6 +243,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             }
             else done.Pixels.Dispose(); // it waits in the disk cache
         }
+        if (workers != null && workers.Starved) DropPrefetchedPixels();
         UploadSome();
         PruneOutgrownSizes();
         while (residentBytes > BudgetBytes && EvictLeastRecent()) { }
@@ -303,6 +305,19 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
                 for (int i = slots.Count - 1; i >= 0; i--)
                     if (slots[i].lastDrawn < frame - OutgrownAfterFrames) Remove(slots, i);
             if (slots.Count < 2) multiSized.RemoveAt(p);
+        }
+    }
+
+    // A worker waits for room to make a picture: pictures made only in case give it theirs (they stay in the disk
+    // cache, and come back from there when drawn). Those drawn now in a stand-in size go up within frames anyway.
+    void DropPrefetchedPixels()
+    {
+        int n = readyOrder.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var key = readyOrder.Dequeue();
+            if (urgentKeys.Contains(key)) continue; // drawn now: it goes up with the urgent ones
+            if (TakeReady(key, out var pixels)) pixels.Dispose();
         }
     }
 

@@ -58,6 +58,16 @@ public sealed unsafe class RgbaImage : IDisposable
         return (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
+    Action? freed;
+
+    /// <summary>Called once, on whichever thread frees the pixels (a finalizer's too): the raster workers count them.</summary>
+    public void WhenFreed(Action callback)
+    {
+        if (Interlocked.CompareExchange(ref freed, callback, null) != null)
+            throw new InvalidOperationException("the image already tells someone when it is freed");
+        if (Volatile.Read(ref data) == 0 && Interlocked.Exchange(ref freed, null) is { } late) late();
+    }
+
     public void Dispose()
     {
         Free();
@@ -69,7 +79,9 @@ public sealed unsafe class RgbaImage : IDisposable
     void Free()
     {
         var p = Interlocked.Exchange(ref data, 0);
-        if (p != 0) NativeMemory.Free((void*)p);
+        if (p == 0) return;
+        NativeMemory.Free((void*)p);
+        Interlocked.Exchange(ref freed, null)?.Invoke();
     }
 }
 

@@ -155,6 +155,7 @@ public static class GameWindow
         long frameCount = 0;
         object? shownScene = null;
         long trimAtFrame = -1;
+        var heapPacer = new ManagedHeapPacer();
 
         while (true)
         {
@@ -214,6 +215,7 @@ public static class GameWindow
             slow?.Lap(FramePhase.Present);
             host.EndFrame();
             slow?.Lap(FramePhase.EndFrame);
+            heapPacer.Tick();
             frames?.EndFrame();
             slow?.End();
 
