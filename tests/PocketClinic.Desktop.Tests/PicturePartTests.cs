@@ -237,6 +237,7 @@ public class PicturePartTests
         // a few pixels on, the grid gives another part, but the one loaded still covers the view with room
         var next = new ArtRegion(320, 128, 512, 384);
         var moved = new UvRect(0.31f, 0.26f, 0.51f, 0.51f);
+        rig.Textures.PrefetchPart(Room, w, h, next, moved); // nor is it made ahead
         var t = rig.Textures.GetPart(Room, w, h, next, moved, moved, out var holds);
         Assert.NotEqual(0u, t.Id);
         Assert.Equal(part.Uv(w, h), holds);

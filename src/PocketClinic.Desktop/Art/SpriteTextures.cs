@@ -301,12 +301,21 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         return Drawn(slot);
     }
 
-    /// <summary>A part of the picture will likely be drawn soon (see <see cref="GetPart"/>): made ahead on the workers.</summary>
-    public void PrefetchPart(Sprite sprite, int fullWidth, int fullHeight, ArtRegion part)
+    /// <summary>
+    /// A part of the picture will likely be drawn soon (see <see cref="GetPart"/>): made ahead on the workers, unless a
+    /// part of that size loaded already covers <paramref name="keep"/> and would be drawn instead.
+    /// </summary>
+    public void PrefetchPart(Sprite sprite, int fullWidth, int fullHeight, ArtRegion part, in UvRect keep)
     {
         int w = ArtBuckets.Snap(fullWidth);
         int h = ArtBuckets.Snap(fullHeight);
         if (!part.FitsIn(w, h)) part = ArtRegion.Whole;
+        if (!part.IsWhole && byPath.TryGetValue(sprite.path, out var slots))
+            for (int i = 0; i < slots.Count; i++)
+            {
+                var s = slots[i];
+                if (!s.part.IsWhole && s.width == w && s.height == h && s.part.Uv(w, h).Contains(keep)) return;
+            }
         PrefetchPicture((sprite.path, w, h, part));
     }
 

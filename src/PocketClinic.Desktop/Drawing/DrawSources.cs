@@ -23,8 +23,8 @@ public interface ISpriteTextures
         return Get(sprite, fullWidth, fullHeight);
     }
 
-    /// <summary>The part will likely be drawn soon: make it ready without waiting for it.</summary>
-    void PrefetchPart(Sprite sprite, int fullWidth, int fullHeight, ArtRegion part) => Prefetch(sprite, fullWidth, fullHeight);
+    /// <summary>The part will likely be drawn soon (over a view within <paramref name="keep"/>): make it ready without waiting for it.</summary>
+    void PrefetchPart(Sprite sprite, int fullWidth, int fullHeight, ArtRegion part, in UvRect keep) => Prefetch(sprite, fullWidth, fullHeight);
 }
 
 /// <summary>Measures, wraps and draws interface text (sizes in window units).</summary>

@@ -67,7 +67,7 @@ public sealed partial class SceneDrawer
         if (!VisiblePart.Find(tl, bl, tr, view, out int w, out int h, out var part, out var shown, out var keep)) return; // wholly off screen
         if (prefetching)
         {
-            textures.PrefetchPart(sprite, w, h, part);
+            textures.PrefetchPart(sprite, w, h, part, keep);
             return;
         }
         var tex = textures.GetPart(sprite, w, h, part, shown, keep, out var holds).Id;
