@@ -155,12 +155,13 @@ public class PicturePartTests
         public readonly List<uint> Unloaded = new();
         public readonly SpriteTextures Textures;
 
-        public Rig(int threads)
+        public Rig(int threads, long budget = SpriteTextures.DefaultBudgetBytes)
         {
             var content = Path.Combine(dir.Path, "content");
             Directory.CreateDirectory(Path.Combine(content, "sprites"));
             File.WriteAllText(Path.Combine(content, "sprites", "room.svg"), Busy);
-            Textures = new SpriteTextures(content, Path.Combine(dir.Path, "cache"), _ => { }, threads,
+            File.WriteAllText(Path.Combine(content, "sprites", "other.svg"), Busy.Replace("#d03030", "#30d030"));
+            Textures = new SpriteTextures(content, Path.Combine(dir.Path, "cache"), _ => { }, threads, budget,
                 upload: image =>
                 {
                     var t = new Texture2D { Id = nextId++, Width = image.Width, Height = image.Height };
@@ -231,8 +232,7 @@ public class PicturePartTests
         var part = new ArtRegion(256, 128, 512, 384);
         var view = new UvRect(0.3f, 0.25f, 0.5f, 0.5f);
         Assert.Equal(0u, rig.Textures.GetPart(Room, w, h, part, view, view, out _).Id);
-        rig.Settle(() => rig.Textures.GetPart(Room, w, h, part, view, view, out _).Id != 0);
-        int uploads = rig.Uploaded.Count;
+        rig.Settle(() => rig.Textures.GetPart(Room, w, h, part, view, view, out var shows).Id != 0 && shows == part.Uv(w, h));
 
         // a few pixels on, the grid gives another part, but the one loaded still covers the view with room
         var next = new ArtRegion(320, 128, 512, 384);
@@ -242,17 +242,40 @@ public class PicturePartTests
         Assert.Equal(part.Uv(w, h), holds);
         rig.Settle(() => rig.Textures.PendingCount == 0);
         Assert.Single(rig.Uploaded, u => (u.w, u.h) == (512, 384));
-        // what was made meanwhile is the small whole picture that stands in where no part covers the view
-        Assert.Equal((ArtBuckets.Snap(w * 0.25f), ArtBuckets.Snap(h * 0.25f)), (rig.Uploaded[^1].w, rig.Uploaded[^1].h));
-        Assert.Equal(uploads + 1, rig.Uploaded.Count);
+        // the one other picture made is the small whole one that stands in where no part covers the view
+        Assert.Equal(2, rig.Uploaded.Count);
+        Assert.Contains(rig.Uploaded, u => (u.w, u.h) == (ArtBuckets.Snap(w * 0.25f), ArtBuckets.Snap(h * 0.25f)));
     }
 
     [Fact]
-    public void A_close_up_holds_a_few_views_of_texture_instead_of_the_whole_zoomed_picture()
+    public void The_whole_size_standing_in_for_a_picture_drawn_in_parts_outlasts_the_budget_s_pressure()
     {
-        using var rig = new Rig(threads: 1);
-        var view = ViewLayout.Fit(540, 960, Vector2.One);
+        int w = ArtBuckets.Snap(1200), h = ArtBuckets.Snap(800);
+        var part = new ArtRegion(256, 128, 512, 384);
+        var view = new UvRect(0.3f, 0.25f, 0.5f, 0.5f);
+        long wholeBytes = (long)ArtBuckets.Snap(300) * ArtBuckets.Snap(200) * 4, otherBytes = (long)ArtBuckets.Snap(300) * ArtBuckets.Snap(300) * 4;
+        // room for the part and another picture, not for the whole size besides
+        using var rig = new Rig(threads: 0, budget: part.Width * part.Height * 4 + otherBytes + wholeBytes / 2);
+        var whole = rig.Textures.Get(Room, 300, 200);
+        rig.Textures.EndFrame();
+        for (int frame = 0; frame < 20; frame++)
+        {
+            rig.Textures.GetPart(Room, w, h, part, view, view, out _);
+            if (frame >= 5) rig.Textures.Get("sprites/other", 300, 300);
+            rig.Textures.EndFrame();
+        }
+        // the budget let go of nothing on screen, and the whole size counts as on screen
+        Assert.DoesNotContain(whole.Id, rig.Unloaded);
+    }
+
+    [Theory]
+    [InlineData(0)] // the budget has room
+    [InlineData(4)] // a budget of four views: the zoom's sizes push each other out
+    public void A_close_up_holds_a_few_views_of_texture_instead_of_the_whole_zoomed_picture(int budgetViews)
+    {
         long viewBytes = 540L * 960 * 4;
+        using var rig = new Rig(threads: 1, budgetViews > 0 ? viewBytes * budgetViews : SpriteTextures.DefaultBudgetBytes);
+        var view = ViewLayout.Fit(540, 960, Vector2.One);
         // a room a little bigger than the view, zoomed 1x to 2.5x about a point left of its centre, then held
         var size0 = new Vector2(600, 1000);
         var target = new Vector2(200, 400); // in the room's own units from its top-left
@@ -270,8 +293,8 @@ public class PicturePartTests
                 rig.Textures.Get(Room, (int)size.X, (int)size.Y);
             else if (VisiblePart.Find(tl, bl, tr, view, out int w, out int h, out var part, out var shown, out var keep))
                 rig.Textures.GetPart(Room, w, h, part, shown, keep, out _);
-            // the workers keep up with the zoom, so every size it asks for is made
-            var until = DateTime.UtcNow.AddSeconds(20);
+            // the workers about keep up with the zoom (a worker waiting for room to make a picture waits for the frame)
+            var until = DateTime.UtcNow.AddMilliseconds(200);
             while (rig.Textures.PendingCount > 0 && rig.Textures.DeliveredCount == 0 && DateTime.UtcNow < until) Thread.Sleep(2);
             rig.Textures.EndFrame();
             if (frame >= 60) mostHeld = Math.Max(mostHeld, rig.Textures.ResidentBytes);
@@ -290,5 +313,10 @@ public class PicturePartTests
         Assert.True((long)ArtBuckets.Snap(1500) * ArtBuckets.Snap(2500) * 4 > viewBytes * 6);
         // nor did the close-up ever hold two such pictures at once
         Assert.InRange(mostHeld, 1, viewBytes * 6);
+        // and a whole size is still there to stand in for a zoom back out, however tight the budget
+        int fullW = ArtBuckets.Snap(1500), fullH = ArtBuckets.Snap(2500);
+        var back = rig.Textures.GetPart(Room, fullW, fullH, new ArtRegion(0, 0, fullW / 2, fullH / 2), UvRect.Full, UvRect.Full, out var holds);
+        Assert.Equal(UvRect.Full, holds);
+        Assert.Contains(held, u => u.id == back.Id);
     }
 }

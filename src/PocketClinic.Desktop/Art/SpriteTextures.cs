@@ -218,6 +218,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             return Get(path, w, h);
         }
         var slots = SlotsOf(path);
+        KeepStandIn(path, slots, w, h, view);
         Slot? keeper = null, standIn = null, latest = null;
         float nearness = 0f, b = (float)w * h;
         for (int i = 0; i < slots.Count; i++)
@@ -232,7 +233,6 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             float n = a < b ? a / b : b / a;
             if (n > nearness) { nearness = n; standIn = s; }
         }
-        KeepStandIn(path, slots, w, h, view);
         if (keeper != null) return Shown(keeper, out holds);
         ArtKey key = (path, w, h, part);
         if (standIn != null && ready.ContainsKey(key))
@@ -264,17 +264,35 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
 
     // A picture drawn in parts keeps one whole size to stand in where no part covers the view (a zoom back out, a
     // pan past the margin): the whole picture at about the view's pixels, a little blurry for those few frames but
-    // small. Made ahead when no whole size that small is loaded; bigger whole sizes then go as sizes left behind.
+    // small. It counts as on screen, so the budget keeps it; one is made ahead when no whole size that small is
+    // loaded, and bigger whole sizes then go as sizes left behind.
     void KeepStandIn(string path, List<Slot> slots, int w, int h, in UvRect view)
     {
         float shown = MathF.Max(view.U1 - view.U0, view.V1 - view.V0);
         int sw = ArtBuckets.Snap(w * shown), sh = ArtBuckets.Snap(h * shown);
         if (sw >= w && sh >= h) return;
         long most = (long)ArtBuckets.Snap(sw + 1) * ArtBuckets.Snap(sh + 1);
+        Slot? small = null;
         for (int i = 0; i < slots.Count; i++)
-            if (slots[i].part.IsWhole && (long)slots[i].width * slots[i].height <= most) return;
+        {
+            var s = slots[i];
+            long pixels = (long)s.width * s.height;
+            if (s.part.IsWhole && pixels <= most && (small == null || pixels < (long)small.width * small.height)) small = s;
+        }
+        if (small != null)
+        {
+            small.lastDrawn = frame;
+            return;
+        }
+        ArtKey key = (path, sw, sh, ArtRegion.Whole);
+        // made already: up with the pictures drawn now, whatever the budget
+        if (ready.ContainsKey(key))
+        {
+            if (urgentKeys.Add(key)) urgent.Enqueue(key);
+            return;
+        }
         // asked once, like any picture made ahead
-        PrefetchPicture((path, sw, sh, ArtRegion.Whole));
+        PrefetchPicture(key);
     }
 
     Texture2D Shown(Slot slot, out UvRect holds)
