@@ -54,9 +54,7 @@ public sealed class SpriteArt
         if (hash == null) return Placeholder(width, height, out isPlaceholder);
 
         string key = ArtCache.KeyFor(hash, width, height);
-        RgbaImage? cached = null;
-        using (var png = cache.TryOpen(key))
-            if (png != null) cached = SvgRasterizer.DecodePng(png);
+        var cached = PngDecoder.DecodeFile(cache.PathFor(key));
         if (cached != null)
         {
             if (cached.Width == width && cached.Height == height)
