@@ -81,27 +81,30 @@ public class WindowSurvivalTests
     }
 
     [SkippableTheory]
-    [InlineData("scenes/nowhere.yaml", "not a file inside the content folder")]
-    [InlineData("/etc/hostname", "not a file inside the content folder")]
-    [InlineData("../README.md", "not a file inside the content folder")]
-    [InlineData("EMPTY", "has no objects")]
-    public void A_first_scene_with_nothing_to_show_exits_1_and_says_why(string scene, string message)
+    [InlineData("scenes/nowhere.yaml", null, null, "not a file inside the content folder")]
+    [InlineData("/etc/hostname", null, null, "not a file inside the content folder")]
+    [InlineData("../README.md", null, null, "not a file inside the content folder")]
+    [InlineData("scenes/empty.yaml", "scenes/empty.yaml", "objects: []\n", "has no objects")]
+    // the first scene is read and built while the window opens: its faults still end the run here
+    [InlineData("scenes/broken.yaml", "scenes/broken.yaml", "objects:\n  - name: [unclosed\n", "scenes/broken.yaml:3: malformed YAML")]
+    [InlineData(null, "build.yaml", "scenes: [ {\n", "first scene: build.yaml:2: malformed YAML")]
+    public void A_first_scene_with_nothing_to_show_exits_1_and_says_why(string? scene, string? brokenFile, string? brokenText, string message)
     {
         Skip.If(screen.Display == null, screen.SkipReason);
         var dir = Directory.CreateTempSubdirectory("pc-scene-").FullName;
         var content = WindowProgram.ContentRoot();
         try
         {
-            if (scene == "EMPTY")
+            if (brokenFile != null)
             {
-                // a copy of the content, so the shipped folder never holds the broken scene
+                // a copy of the content, so the shipped folder never holds the broken file
                 content = Path.Combine(dir, "content");
                 CopyTree(WindowProgram.ContentRoot(), content);
-                File.WriteAllText(Path.Combine(content, "scenes", "empty.yaml"), "objects: []\n");
-                scene = "scenes/empty.yaml";
+                File.WriteAllText(Path.Combine(content, brokenFile), brokenText);
             }
-            var result = WindowProgram.Run(new[] { "--content", content, "--data-dir", dir, "--scene", scene, "--quit-after", "5" },
-                screen.Display, Timeout);
+            var args = new List<string> { "--content", content, "--data-dir", dir, "--quit-after", "5" };
+            if (scene != null) args.AddRange(new[] { "--scene", scene });
+            var result = WindowProgram.Run(args, screen.Display, Timeout);
             Assert.True(result.ExitCode == 1, result.ToString());
             Assert.Contains(message, result.Errors);
         }

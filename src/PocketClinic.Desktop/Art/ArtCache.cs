@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace PocketClinic.Desktop.Art;
 
-/// <summary>Rasterised sprites on disk as PNG, keyed by a hash of the SVG's content and the pixel size.</summary>
+/// <summary>Rasterised sprites on disk as PNG, keyed by a hash of the SVG's content, the pixel size and, for a part, its region.</summary>
 public sealed class ArtCache
 {
     // Bump when the rasteriser's output changes so stale pictures are not reused.
@@ -57,6 +57,11 @@ public sealed class ArtCache
 
     public static string KeyFor(string contentHash, int width, int height) =>
         $"{contentHash[..Math.Min(32, contentHash.Length)]}_{width}x{height}_{Version}";
+
+    /// <summary>A part's key names the region too, so a part is never read back as the whole picture.</summary>
+    public static string KeyFor(string contentHash, int width, int height, ArtRegion part) => part.IsWhole
+        ? KeyFor(contentHash, width, height)
+        : $"{contentHash[..Math.Min(32, contentHash.Length)]}_{width}x{height}_part{part.X}_{part.Y}_{part.Width}x{part.Height}_{Version}";
 
     public string PathFor(string key) => Path.Combine(Directory, key + ".png");
 

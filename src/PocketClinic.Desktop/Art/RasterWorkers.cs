@@ -12,13 +12,14 @@ namespace PocketClinic.Desktop.Art;
 /// </summary>
 public sealed class RasterWorkers : IDisposable
 {
-    public readonly record struct Done(string Path, int Width, int Height, RgbaImage Pixels, bool Wanted);
+    /// <summary>A finished picture: Width × Height is the picture's full size, Part what of it the pixels hold.</summary>
+    public readonly record struct Done(string Path, int Width, int Height, RgbaImage Pixels, bool Wanted, ArtRegion Part = default);
 
     readonly SpriteArt art;
     readonly object gate = new();
-    readonly List<(string path, int w, int h, bool wanted)> waiting = new();
+    readonly List<(string path, int w, int h, ArtRegion part, bool wanted)> waiting = new();
     readonly ConcurrentQueue<Done> done = new();
-    readonly List<(string path, int w, int h)> superseded = new();
+    readonly List<(string path, int w, int h, ArtRegion part)> superseded = new();
     readonly Thread[] threads;
     bool stopping;
     long outstanding;
@@ -57,7 +58,7 @@ public sealed class RasterWorkers : IDisposable
     public static int DefaultThreads => Environment.ProcessorCount > 2 ? 2 : 1;
 
     /// <summary>Queues a picture; <paramref name="wanted"/> marks one being drawn now in a stand-in size.</summary>
-    public void Request(string path, int width, int height, bool wanted)
+    public void Request(string path, int width, int height, bool wanted, ArtRegion part = default)
     {
         lock (gate)
         {
@@ -66,24 +67,24 @@ public sealed class RasterWorkers : IDisposable
                 for (int i = waiting.Count - 1; i >= 0; i--)
                     if (waiting[i].wanted && waiting[i].path == path)
                     {
-                        superseded.Add((path, waiting[i].w, waiting[i].h));
+                        superseded.Add((path, waiting[i].w, waiting[i].h, waiting[i].part));
                         waiting.RemoveAt(i);
                     }
-            waiting.Add((path, width, height, wanted));
+            waiting.Add((path, width, height, part, wanted));
             Monitor.Pulse(gate);
         }
     }
 
     /// <summary>A queued picture is drawn now after all: it goes ahead of the pictures made only in case.</summary>
-    public void Promote(string path, int width, int height)
+    public void Promote(string path, int width, int height, ArtRegion part = default)
     {
         lock (gate)
         {
             for (int i = waiting.Count - 1; i >= 0; i--)
             {
                 var w = waiting[i];
-                if (w.wanted || w.path != path || w.w != width || w.h != height) continue;
-                waiting[i] = (path, width, height, true);
+                if (w.wanted || w.path != path || w.w != width || w.h != height || w.part != part) continue;
+                waiting[i] = (path, width, height, part, true);
                 return;
             }
         }
@@ -96,7 +97,7 @@ public sealed class RasterWorkers : IDisposable
     public bool TryTake(out Done result) => done.TryDequeue(out result);
 
     /// <summary>A request dropped for a newer size of the same picture, if any (main thread): it will not be delivered.</summary>
-    public bool TryTakeSuperseded(out (string path, int w, int h) request)
+    public bool TryTakeSuperseded(out (string path, int w, int h, ArtRegion part) request)
     {
         lock (gate)
         {
@@ -115,7 +116,7 @@ public sealed class RasterWorkers : IDisposable
     {
         while (true)
         {
-            (string path, int w, int h, bool wanted) job;
+            (string path, int w, int h, ArtRegion part, bool wanted) job;
             long bytes;
             lock (gate)
             {
@@ -129,7 +130,7 @@ public sealed class RasterWorkers : IDisposable
                         for (int i = waiting.Count - 1; i >= 0; i--)
                             if (waiting[i].wanted) { pick = i; break; }
                         job = waiting[pick];
-                        bytes = (long)job.w * job.h * 4;
+                        bytes = (long)job.part.PixelWidth(job.w) * job.part.PixelHeight(job.h) * 4;
                         if (outstanding == 0 || outstanding + bytes <= InFlightBytes)
                         {
                             waiting.RemoveAt(pick);
@@ -143,7 +144,7 @@ public sealed class RasterWorkers : IDisposable
                 }
             }
             RgbaImage pixels;
-            try { pixels = art.Load(job.path, job.w, job.h, out _); }
+            try { pixels = art.Load(job.path, job.w, job.h, job.part, out _); }
             catch
             {
                 Release(bytes);
@@ -151,7 +152,7 @@ public sealed class RasterWorkers : IDisposable
             }
             long held = bytes;
             pixels.WhenFreed(() => Release(held));
-            done.Enqueue(new Done(job.path, job.w, job.h, pixels, job.wanted));
+            done.Enqueue(new Done(job.path, job.w, job.h, pixels, job.wanted, job.part));
         }
     }
 

@@ -39,8 +39,13 @@ public sealed class SpriteArt
     }
 
     /// <summary>Pixels for the sprite file at exactly width × height (the caller snaps sizes).</summary>
-    public RgbaImage Load(string contentPath, int width, int height, out bool isPlaceholder)
+    public RgbaImage Load(string contentPath, int width, int height, out bool isPlaceholder) =>
+        Load(contentPath, width, height, ArtRegion.Whole, out isPlaceholder);
+
+    /// <summary>Pixels of a part of the sprite drawn at width × height (the whole picture for <see cref="ArtRegion.Whole"/>).</summary>
+    public RgbaImage Load(string contentPath, int width, int height, ArtRegion part, out bool isPlaceholder)
     {
+        int outWidth = part.PixelWidth(width), outHeight = part.PixelHeight(height);
         byte[]? bytes = null;
         string? hash;
         bool known;
@@ -51,13 +56,13 @@ public sealed class SpriteArt
             hash = bytes != null ? ArtCache.ContentHash(bytes) : null;
             lock (gate) hashes[contentPath] = hash;
         }
-        if (hash == null) return Placeholder(width, height, out isPlaceholder);
+        if (hash == null) return Placeholder(outWidth, outHeight, out isPlaceholder);
 
-        string key = ArtCache.KeyFor(hash, width, height);
+        string key = ArtCache.KeyFor(hash, width, height, part);
         var cached = PngDecoder.DecodeFile(cache.PathFor(key));
         if (cached != null)
         {
-            if (cached.Width == width && cached.Height == height)
+            if (cached.Width == outWidth && cached.Height == outHeight)
             {
                 Interlocked.Increment(ref diskHits);
                 isPlaceholder = false;
@@ -70,18 +75,18 @@ public sealed class SpriteArt
         if (bytes == null)
         {
             lock (gate) hashes[contentPath] = null;
-            return Placeholder(width, height, out isPlaceholder);
+            return Placeholder(outWidth, outHeight, out isPlaceholder);
         }
         string now = ArtCache.ContentHash(bytes);
         if (now != hash)
         {
             // Edited while running: key the new content by its own hash.
             lock (gate) hashes[contentPath] = now;
-            key = ArtCache.KeyFor(now, width, height);
+            key = ArtCache.KeyFor(now, width, height, part);
         }
         try
         {
-            var image = SvgRasterizer.Rasterize(bytes, width, height);
+            var image = SvgRasterizer.Rasterize(bytes, width, height, part);
             Interlocked.Increment(ref rasterizeCount);
             cache.Write(key, SvgRasterizer.EncodePng(image));
             isPlaceholder = false;
@@ -92,7 +97,7 @@ public sealed class SpriteArt
             // Remember the failure so the file is reported once, not once per size.
             lock (gate) hashes[contentPath] = null;
             Report(contentPath, e.Message);
-            return Placeholder(width, height, out isPlaceholder);
+            return Placeholder(outWidth, outHeight, out isPlaceholder);
         }
     }
 

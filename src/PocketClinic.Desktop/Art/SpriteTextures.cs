@@ -1,5 +1,7 @@
 using PocketClinic.Engine;
 using Raylib_cs;
+// a picture as made: the sprite, its full size, and the part of it (the whole one by default)
+using ArtKey = (string path, int w, int h, PocketClinic.Desktop.Art.ArtRegion part);
 
 namespace PocketClinic.Desktop.Art;
 
@@ -44,10 +46,12 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
 
     sealed class Slot
     {
+        // the picture's full size; a part's texture holds only its region of it
         public int width, height;
+        public ArtRegion part;
         public Texture2D texture;
         public long lastDrawn;
-        public long Bytes => (long)width * height * 4;
+        public long Bytes => (long)part.PixelWidth(width) * part.PixelHeight(height) * 4;
     }
 
     readonly SpriteArt art;
@@ -55,13 +59,13 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     readonly Dictionary<string, List<Slot>> byPath = new(StringComparer.Ordinal);
     // the sprites loaded in more than one size
     readonly List<List<Slot>> multiSized = new();
-    readonly HashSet<(string path, int w, int h)> requested = new();
-    readonly Dictionary<(string path, int w, int h), RgbaImage> ready = new();
-    readonly HashSet<(string path, int w, int h)> prefetched = new();
-    readonly Queue<(string path, int w, int h)> readyOrder = new();
+    readonly HashSet<ArtKey> requested = new();
+    readonly Dictionary<ArtKey, RgbaImage> ready = new();
+    readonly HashSet<ArtKey> prefetched = new();
+    readonly Queue<ArtKey> readyOrder = new();
     // delivered pictures drawn now in a stand-in size: uploaded before the prefetched ones
-    readonly Queue<(string path, int w, int h)> urgent = new();
-    readonly HashSet<(string path, int w, int h)> urgentKeys = new();
+    readonly Queue<ArtKey> urgent = new();
+    readonly HashSet<ArtKey> urgentKeys = new();
     long readyBytes;
     long frame;
     long residentBytes;
@@ -112,6 +116,10 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     /// <summary>Bytes of pixels in textures now.</summary>
     public long ResidentBytes => residentBytes;
 
+    /// <summary>The most bytes of textures held at once so far, and the largest texture made (the memory report names them).</summary>
+    public long PeakResidentBytes { get; private set; }
+    public (int width, int height) LargestTexture { get; private set; }
+
     /// <summary>Bytes of prefetched pixels waiting for their first draw.</summary>
     public long ReadyBytes => readyBytes;
 
@@ -153,19 +161,21 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         for (int i = 0; i < slots.Count; i++)
         {
             var s = slots[i];
+            // a part shows only some of the picture: never a stand-in for all of it
+            if (!s.part.IsWhole) continue;
             if (s.width == w && s.height == h) return Drawn(s);
             float a = (float)s.width * s.height, b = (float)w * h;
             float n = a < b ? a / b : b / a;
             if (n > nearness) { nearness = n; nearest = s; }
         }
-        var key = (contentPath, w, h);
+        ArtKey key = (contentPath, w, h, ArtRegion.Whole);
         if (nearest != null && ready.ContainsKey(key))
         {
             // made already: it goes up among the first, the nearest size standing in until then
             if (urgentKeys.Add(key)) urgent.Enqueue(key);
             return Drawn(nearest);
         }
-        if (TakeReady(key, out var pixels)) return Drawn(Add(contentPath, slots, w, h, pixels));
+        if (TakeReady(key, out var pixels)) return Drawn(Add(key, slots, pixels));
         if (nearest != null && workers != null)
         {
             if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true);
@@ -187,7 +197,117 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         spotTicksThisFrame += took;
         MainRasters++;
         LastMainRaster = (contentPath, w, h);
-        return Drawn(Add(contentPath, slots, w, h, made));
+        return Drawn(Add(key, slots, made));
+    }
+
+    /// <summary>
+    /// The texture for <paramref name="part"/> of the sprite's picture drawn at fullWidth × fullHeight (snapped up),
+    /// and the region of the picture it holds (<paramref name="holds"/>, 0..1). Until that part is made, what stands in
+    /// is a loaded part covering <paramref name="view"/> (the picture's region the window shows) or the whole picture,
+    /// whichever is nearest in size; a part of this size that still covers <paramref name="keep"/> (the view with
+    /// some room around it) is drawn on, and no new one is made, so a small camera move costs nothing.
+    /// </summary>
+    public Texture2D GetPart(Sprite sprite, int fullWidth, int fullHeight, ArtRegion part, in UvRect view, in UvRect keep, out UvRect holds)
+    {
+        int w = ArtBuckets.Snap(fullWidth);
+        int h = ArtBuckets.Snap(fullHeight);
+        string path = sprite.path;
+        if (part.IsWhole || !part.FitsIn(w, h))
+        {
+            holds = UvRect.Full;
+            return Get(path, w, h);
+        }
+        var slots = SlotsOf(path);
+        KeepStandIn(path, slots, w, h, view);
+        Slot? keeper = null, standIn = null, latest = null;
+        float nearness = 0f, b = (float)w * h;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var s = slots[i];
+            if (s.width == w && s.height == h && s.part == part) return Shown(s, out holds);
+            if (latest == null || s.lastDrawn > latest.lastDrawn) latest = s;
+            var uv = s.part.Uv(s.width, s.height);
+            if (!s.part.IsWhole && s.width == w && s.height == h && uv.Contains(keep)) keeper = s;
+            if (!uv.Contains(view)) continue;
+            float a = (float)s.width * s.height;
+            float n = a < b ? a / b : b / a;
+            if (n > nearness) { nearness = n; standIn = s; }
+        }
+        if (keeper != null) return Shown(keeper, out holds);
+        ArtKey key = (path, w, h, part);
+        if (standIn != null && ready.ContainsKey(key))
+        {
+            if (urgentKeys.Add(key)) urgent.Enqueue(key);
+            return Shown(standIn, out holds);
+        }
+        if (TakeReady(key, out var pixels)) return Shown(Add(key, slots, pixels), out holds);
+        if (workers != null)
+        {
+            if (requested.Add(key)) workers.Request(path, w, h, wanted: true, part);
+            else workers.Promote(path, w, h, part);
+            // nothing covers the view: the part drawn last still shows what it holds of it, rather than nothing
+            standIn ??= latest;
+            if (standIn != null) return Shown(standIn, out holds);
+            LeftOut++;
+            holds = default;
+            return default;
+        }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var made = art.Load(path, w, h, part, out _);
+        long took = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        MainRasterTicks += took;
+        spotTicksThisFrame += took;
+        MainRasters++;
+        LastMainRaster = (path, made.Width, made.Height);
+        return Shown(Add(key, slots, made), out holds);
+    }
+
+    // A picture drawn in parts keeps one whole size to stand in where no part covers the view (a zoom back out, a
+    // pan past the margin): the whole picture at about the view's pixels, a little blurry for those few frames but
+    // small. It counts as on screen, so the budget keeps it; one is made ahead when no whole size that small is
+    // loaded, and bigger whole sizes then go as sizes left behind.
+    void KeepStandIn(string path, List<Slot> slots, int w, int h, in UvRect view)
+    {
+        float shown = MathF.Max(view.U1 - view.U0, view.V1 - view.V0);
+        int sw = ArtBuckets.Snap(w * shown), sh = ArtBuckets.Snap(h * shown);
+        if (sw >= w && sh >= h) return;
+        long most = (long)ArtBuckets.Snap(sw + 1) * ArtBuckets.Snap(sh + 1);
+        Slot? small = null;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var s = slots[i];
+            long pixels = (long)s.width * s.height;
+            if (s.part.IsWhole && pixels <= most && (small == null || pixels < (long)small.width * small.height)) small = s;
+        }
+        if (small != null)
+        {
+            small.lastDrawn = frame;
+            return;
+        }
+        ArtKey key = (path, sw, sh, ArtRegion.Whole);
+        // made already: up with the pictures drawn now, whatever the budget
+        if (ready.ContainsKey(key))
+        {
+            if (urgentKeys.Add(key)) urgent.Enqueue(key);
+            return;
+        }
+        // asked once, like any picture made ahead
+        PrefetchPicture(key);
+    }
+
+    Texture2D Shown(Slot slot, out UvRect holds)
+    {
+        holds = slot.part.Uv(slot.width, slot.height);
+        return Drawn(slot);
+    }
+
+    /// <summary>A part of the picture will likely be drawn soon (see <see cref="GetPart"/>): made ahead on the workers.</summary>
+    public void PrefetchPart(Sprite sprite, int fullWidth, int fullHeight, ArtRegion part)
+    {
+        int w = ArtBuckets.Snap(fullWidth);
+        int h = ArtBuckets.Snap(fullHeight);
+        if (!part.FitsIn(w, h)) part = ArtRegion.Whole;
+        PrefetchPicture((sprite.path, w, h, part));
     }
 
     public void Prefetch(Sprite sprite, int pixelWidth, int pixelHeight)
@@ -195,11 +315,16 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         if (workers == null) return;
         int w = ArtBuckets.Snap(pixelWidth);
         int h = ArtBuckets.Snap(pixelHeight);
-        var key = (sprite.path, w, h);
+        PrefetchPicture((sprite.path, w, h, ArtRegion.Whole));
+    }
+
+    void PrefetchPicture(ArtKey key)
+    {
+        if (workers == null) return;
         // each picture is made ahead once; one let go later comes back from the disk cache when drawn
         if (!prefetched.Add(key)) return;
-        if (byPath.TryGetValue(sprite.path, out var slots) && Has(slots, w, h)) return;
-        if (requested.Add(key)) workers.Request(sprite.path, w, h, wanted: false);
+        if (byPath.TryGetValue(key.path, out var slots) && Has(slots, key)) return;
+        if (requested.Add(key)) workers.Request(key.path, key.w, key.h, wanted: false, key.part);
     }
 
     /// <summary>Loads ahead of the first frame that needs them (e.g. behind a loading screen).</summary>
@@ -221,10 +346,10 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         while (workers != null && workers.TryTakeSuperseded(out var dropped)) requested.Remove(dropped);
         while (workers != null && workers.TryTake(out var done))
         {
-            var key = (done.Path, done.Width, done.Height);
+            ArtKey key = (done.Path, done.Width, done.Height, done.Part);
             requested.Remove(key);
             var slots = SlotsOf(done.Path);
-            if (Has(slots, done.Width, done.Height) || ready.ContainsKey(key))
+            if (Has(slots, key) || ready.ContainsKey(key))
             {
                 done.Pixels.Dispose();
                 continue;
@@ -276,17 +401,17 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         }
     }
 
-    void Upload((string path, int w, int h) key, RgbaImage pixels, ref long left, ref bool first)
+    void Upload(ArtKey key, RgbaImage pixels, ref long left, ref bool first)
     {
         var slots = SlotsOf(key.path);
-        if (Has(slots, key.w, key.h))
+        if (Has(slots, key))
         {
             pixels.Dispose();
             return;
         }
         left -= pixels.ByteCount;
         first = false;
-        Add(key.path, slots, key.w, key.h, pixels, afterFrame: true).lastDrawn = frame;
+        Add(key, slots, pixels, afterFrame: true).lastDrawn = frame;
     }
 
     /// <summary>Frames a size of a sprite stays after another size of it took over the drawing.</summary>
@@ -299,11 +424,26 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         for (int p = multiSized.Count - 1; p >= 0; p--)
         {
             var slots = multiSized[p];
-            bool onScreen = false;
-            for (int i = 0; i < slots.Count; i++) if (slots[i].lastDrawn >= frame - 1) { onScreen = true; break; }
+            bool onScreen = false, wholeOnScreen = false;
+            for (int i = 0; i < slots.Count; i++)
+            {
+                if (slots[i].lastDrawn < frame - 1) continue;
+                onScreen = true;
+                wholeOnScreen |= slots[i].part.IsWhole;
+            }
             if (onScreen)
+            {
+                // while only parts of a picture are drawn, its smallest whole size stays to stand in: for the view a
+                // part does not cover yet, and at the end of a zoom back out, where that size is drawn again
+                Slot? standIn = null;
+                for (int i = 0; i < slots.Count && !wholeOnScreen; i++)
+                {
+                    var s = slots[i];
+                    if (s.part.IsWhole && (standIn == null || (long)s.width * s.height < (long)standIn.width * standIn.height)) standIn = s;
+                }
                 for (int i = slots.Count - 1; i >= 0; i--)
-                    if (slots[i].lastDrawn < frame - OutgrownAfterFrames) Remove(slots, i);
+                    if (slots[i].lastDrawn < frame - OutgrownAfterFrames && slots[i] != standIn) Remove(slots, i);
+            }
             if (slots.Count < 2) multiSized.RemoveAt(p);
         }
     }
@@ -321,7 +461,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         }
     }
 
-    bool TakeReady((string path, int w, int h) key, out RgbaImage pixels)
+    bool TakeReady(ArtKey key, out RgbaImage pixels)
     {
         if (!ready.Remove(key, out pixels!)) return false;
         readyBytes -= pixels.ByteCount;
@@ -344,29 +484,36 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         return slot.texture;
     }
 
-    static bool Has(List<Slot> slots, int w, int h)
+    static bool Has(List<Slot> slots, in ArtKey key)
     {
-        for (int i = 0; i < slots.Count; i++) if (slots[i].width == w && slots[i].height == h) return true;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var s = slots[i];
+            if (s.width == key.w && s.height == key.h && s.part == key.part) return true;
+        }
         return false;
     }
 
-    Slot Add(string path, List<Slot> slots, int w, int h, RgbaImage pixels, bool afterFrame = false)
+    Slot Add(in ArtKey key, List<Slot> slots, RgbaImage pixels, bool afterFrame = false)
     {
         // after a frame, room first: uploading a zoom's new sizes would otherwise hold old and new at once (while
         // drawing, what is still to be drawn this frame may not have been marked yet, so nothing goes then)
         if (afterFrame)
             while (residentBytes + pixels.ByteCount > BudgetBytes && EvictLeastRecent()) { }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var slot = new Slot { width = w, height = h, texture = upload(pixels), lastDrawn = frame };
+        var slot = new Slot { width = key.w, height = key.h, part = key.part, texture = upload(pixels), lastDrawn = frame };
         UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         Uploads++;
         UploadBytes += pixels.ByteCount;
-        LastUpload = (path, w, h);
+        LastUpload = (key.path, pixels.Width, pixels.Height);
         // the driver has its own copy now
         pixels.Dispose();
         slots.Add(slot);
         if (slots.Count == 2 && !multiSized.Contains(slots)) multiSized.Add(slots);
         residentBytes += slot.Bytes;
+        if (residentBytes > PeakResidentBytes) PeakResidentBytes = residentBytes;
+        int tw = key.part.PixelWidth(key.w), th = key.part.PixelHeight(key.h);
+        if ((long)tw * th > (long)LargestTexture.width * LargestTexture.height) LargestTexture = (tw, th);
         TextureCount++;
         return slot;
     }
@@ -408,7 +555,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         art.Forget(contentPath);
         if (byPath.TryGetValue(contentPath, out var slots))
             for (int i = slots.Count - 1; i >= 0; i--) Remove(slots, i);
-        foreach (var key in new List<(string path, int w, int h)>(ready.Keys))
+        foreach (var key in new List<ArtKey>(ready.Keys))
             if (key.path == contentPath && TakeReady(key, out var pixels)) pixels.Dispose();
         prefetched.RemoveWhere(k => k.path == contentPath);
     }

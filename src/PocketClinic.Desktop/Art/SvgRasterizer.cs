@@ -95,9 +95,17 @@ public sealed class SvgRasterException : Exception
 public static class SvgRasterizer
 {
     /// <summary>Draws the SVG stretched to width × height. Skia draws premultiplied; the result is converted to straight alpha.</summary>
-    public static RgbaImage Rasterize(ReadOnlySpan<byte> svg, int width, int height)
+    public static RgbaImage Rasterize(ReadOnlySpan<byte> svg, int width, int height) => Rasterize(svg, width, height, ArtRegion.Whole);
+
+    /// <summary>
+    /// Only <paramref name="part"/> of the SVG stretched to width × height: the same pixels as that region of the
+    /// whole raster (a whole-pixel shift of the same drawing), apart from the anti-aliasing at the cut.
+    /// </summary>
+    public static RgbaImage Rasterize(ReadOnlySpan<byte> svg, int width, int height, ArtRegion part)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "raster size must be positive");
+        if (!part.FitsIn(width, height)) throw new ArgumentOutOfRangeException(nameof(part), "the part lies outside the picture");
+        int outWidth = part.PixelWidth(width), outHeight = part.PixelHeight(height);
         // The picture belongs to the SKSvg and is freed with it.
         using var skSvg = new SKSvg();
         var picture = Load(skSvg, svg);
@@ -105,8 +113,8 @@ public static class SvgRasterizer
         if (!(bounds.Width > 0 && bounds.Height > 0) || !float.IsFinite(bounds.Width) || !float.IsFinite(bounds.Height))
             throw new SvgRasterException("the picture has no size (width, height or viewBox)");
 
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var image = new RgbaImage(width, height);
+        var info = new SKImageInfo(outWidth, outHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var image = new RgbaImage(outWidth, outHeight);
         try
         {
             unsafe
@@ -118,6 +126,7 @@ public static class SvgRasterizer
                         ?? throw new SvgRasterException("could not make a drawing surface of that size");
                     var canvas = surface.Canvas;
                     canvas.Clear(SKColors.Transparent);
+                    if (!part.IsWhole) canvas.Translate(-part.X, -part.Y);
                     canvas.Scale(width / bounds.Width, height / bounds.Height);
                     canvas.Translate(-bounds.Left, -bounds.Top);
                     canvas.DrawPicture(picture);
@@ -131,7 +140,7 @@ public static class SvgRasterizer
             throw;
         }
         Unpremultiply(image.Pixels);
-        BleedEdges(image.Pixels, width, height);
+        BleedEdges(image.Pixels, outWidth, outHeight);
         return image;
     }
 

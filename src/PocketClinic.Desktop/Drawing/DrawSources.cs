@@ -1,4 +1,5 @@
 using System.Numerics;
+using PocketClinic.Desktop.Art;
 using PocketClinic.Engine;
 using Raylib_cs;
 
@@ -11,6 +12,19 @@ public interface ISpriteTextures
 
     /// <summary>The sprite will likely be drawn at about this size soon: make it ready without waiting for it.</summary>
     void Prefetch(Sprite sprite, int pixelWidth, int pixelHeight) { }
+
+    /// <summary>
+    /// A part of the sprite's picture drawn at fullWidth × fullHeight, for a sprite much bigger than the window:
+    /// the texture and the region of the picture (0..1) it holds. By default the whole picture.
+    /// </summary>
+    Texture2D GetPart(Sprite sprite, int fullWidth, int fullHeight, ArtRegion part, in UvRect view, in UvRect keep, out UvRect holds)
+    {
+        holds = UvRect.Full;
+        return Get(sprite, fullWidth, fullHeight);
+    }
+
+    /// <summary>The part will likely be drawn soon: make it ready without waiting for it.</summary>
+    void PrefetchPart(Sprite sprite, int fullWidth, int fullHeight, ArtRegion part) => Prefetch(sprite, fullWidth, fullHeight);
 }
 
 /// <summary>Measures, wraps and draws interface text (sizes in window units).</summary>

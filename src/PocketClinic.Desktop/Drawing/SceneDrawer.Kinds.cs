@@ -1,4 +1,5 @@
 using System.Numerics;
+using PocketClinic.Desktop.Art;
 using PocketClinic.Engine;
 using Raylib_cs;
 using Color = PocketClinic.Engine.Color;
@@ -49,9 +50,32 @@ public sealed partial class SceneDrawer
     void DrawSpriteQuad(Sprite sprite, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Color color)
     {
         if (color.a <= 0f && !prefetching) return; // one faded out now may fade in
+        if (VisiblePart.Oversized(tl, bl, br, tr, view.Width, view.Height))
+        {
+            DrawSpritePart(sprite, tl, bl, tr, color);
+            return;
+        }
         var tex = TextureFor(sprite, Vector2.Distance(bl, br), Vector2.Distance(bl, tl));
         if (tex == 0) return; // not made yet: drawn once it is
         Quad(tex, tl, bl, br, tr, 0, 0, 1, 1, Quads.ToRaylib(color));
+    }
+
+    // A sprite much bigger than the window (a close-up) is made only where the view shows it, with room around, and
+    // that part is drawn over just its region of the sprite, with the same texel under every pixel as the whole.
+    void DrawSpritePart(Sprite sprite, Vector2 tl, Vector2 bl, Vector2 tr, Color color)
+    {
+        if (!VisiblePart.Find(tl, bl, tr, view, out int w, out int h, out var part, out var shown, out var keep)) return; // wholly off screen
+        if (prefetching)
+        {
+            textures.PrefetchPart(sprite, w, h, part);
+            return;
+        }
+        var tex = textures.GetPart(sprite, w, h, part, shown, keep, out var holds).Id;
+        if (tex == 0) return; // not made yet, nothing to stand in: drawn once it is
+        Quad(tex,
+            VisiblePart.At(tl, bl, tr, holds.U0, holds.V0), VisiblePart.At(tl, bl, tr, holds.U0, holds.V1),
+            VisiblePart.At(tl, bl, tr, holds.U1, holds.V1), VisiblePart.At(tl, bl, tr, holds.U1, holds.V0),
+            0, 0, 1, 1, Quads.ToRaylib(color));
     }
 
     uint TextureFor(Sprite sprite, float windowWidth, float windowHeight)

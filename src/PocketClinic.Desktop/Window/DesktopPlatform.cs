@@ -10,10 +10,19 @@ public sealed class DesktopPlatform : IPlatform
     Func<string>? readClipboard;
     Action<string>? writeClipboard;
     string clipboardFallback = "";
+    readonly TextWriter? output, errors;
 
-    public DesktopPlatform(string dataFolder)
+    // lines from the start-up thread, held until the main thread has said its own (see HoldLogOfThisThread)
+    readonly object heldGate = new();
+    List<(bool error, string line)>? held;
+    int heldThread;
+
+    /// <summary>A platform over the data folder; the log goes to the console unless writers are given (tests).</summary>
+    public DesktopPlatform(string dataFolder, TextWriter? output = null, TextWriter? errors = null)
     {
         DataFolder = dataFolder;
+        this.output = output;
+        this.errors = errors;
     }
 
     public string DataFolder { get; }
@@ -71,6 +80,59 @@ public sealed class DesktopPlatform : IPlatform
         }
     }
 
-    public void Log(string message) => Console.Out.WriteLine(message);
-    public void LogError(string message) => Console.Error.WriteLine(message);
+    public void Log(string message) => Write(false, message);
+    public void LogError(string message) => Write(true, message);
+
+    /// <summary>
+    /// Holds the lines this thread logs from now on, until <see cref="ReleaseLog"/>: start-up loads the game on
+    /// a thread of its own while the main thread opens the window, and its lines still come after the window's.
+    /// Other threads log as before.
+    /// </summary>
+    public void HoldLogOfThisThread()
+    {
+        lock (heldGate)
+        {
+            held ??= new List<(bool, string)>();
+            heldThread = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    /// <summary>Writes the held lines in the order they were logged, and stops holding.</summary>
+    public void ReleaseLog()
+    {
+        lock (heldGate)
+        {
+            if (held == null) return;
+            foreach (var (error, line) in held) WriteNow(error, line);
+            held = null;
+        }
+    }
+
+    /// <summary>Forgets the held lines (the window never opened: nothing the game said is shown).</summary>
+    public void DropHeldLog()
+    {
+        lock (heldGate) held = null;
+    }
+
+    void Write(bool error, string message)
+    {
+        if (Volatile.Read(ref held) != null)
+        {
+            lock (heldGate)
+            {
+                if (held != null && Environment.CurrentManagedThreadId == heldThread)
+                {
+                    held.Add((error, message));
+                    return;
+                }
+            }
+        }
+        WriteNow(error, message);
+    }
+
+    void WriteNow(bool error, string message)
+    {
+        if (error) (errors ?? Console.Error).WriteLine(message);
+        else (output ?? Console.Out).WriteLine(message);
+    }
 }

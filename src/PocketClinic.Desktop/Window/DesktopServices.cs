@@ -30,14 +30,21 @@ public sealed class DesktopServices
 
     public static string ArtCacheFolder(string dataFolder) => Path.Combine(dataFolder, "artcache");
 
-    /// <summary>Art cached under the data folder, the system font, and the sound device (silent when there is none).</summary>
-    public static DesktopServices Create(Runtime runtime, string contentRoot, string dataFolder, Task<GameFont.PreparedFont>? font = null)
+    /// <summary>
+    /// Art cached under the data folder, the system font, and the sound device (silent when there is none), unless
+    /// <paramref name="audio"/> is one opened already and set as the runtime's.
+    /// </summary>
+    public static DesktopServices Create(Runtime runtime, string contentRoot, string dataFolder, Task<GameFont.PreparedFont>? font = null,
+        IAudioOutput? audio = null)
     {
         Action<string> logError = runtime.Log.Error;
         var sprites = new SpriteTextures(contentRoot, ArtCacheFolder(dataFolder), logError);
         var gameFont = GameFont.Finish((font ?? GameFont.PrepareAsync()).GetAwaiter().GetResult(), runtime.Log.Info);
-        var audio = RaylibAudioOutput.Create(contentRoot, runtime.Log.Info, () => runtime.Clock.realtimeSinceStartup);
-        runtime.Audio = audio;
+        if (audio == null)
+        {
+            audio = RaylibAudioOutput.Create(contentRoot, runtime.Log.Info, () => runtime.Clock.realtimeSinceStartup);
+            runtime.Audio = audio;
+        }
         return new DesktopServices(sprites, gameFont, audio);
     }
 

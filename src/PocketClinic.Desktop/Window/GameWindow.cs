@@ -38,10 +38,16 @@ public static class GameWindow
     /// <summary>Opens the window with vsync and a 60 fps cap (or neither, for benchmarks).</summary>
     public static bool Open(bool capped, out string error, int width = DefaultWidth, int height = DefaultHeight)
     {
-        error = "";
         var problem = DisplayProblem();
         if (problem != null) { error = problem; return false; }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return OpenOnDisplay(capped, out error, width, height);
+    }
+
+    // Open, once the display is known to be there
+    static bool OpenOnDisplay(bool capped, out string error, int width, int height)
+    {
+        error = "";
+        QuietRaylib();
         // no MSAA: Xvfb has no multisampled configs
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (capped) flags |= ConfigFlags.VSyncHint;
@@ -56,6 +62,8 @@ public static class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back button)
         return true;
     }
+
+    static void QuietRaylib() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
     /// <summary><c>startup_ms=N</c>: from the process's start to now (called after the first drawn frame).</summary>
     public static string StartupLine()
@@ -93,25 +101,39 @@ public static class GameWindow
         var font = GameFont.PrepareAsync();
         var icon = WindowIcon.PrepareAsync(contentRoot, DesktopServices.ArtCacheFolder(dataFolder), consoleLog);
         var componentIndex = Task.Run(() => ContentSetup.RegisterTypes(GameBoot.GameAssembly));
-        if (!Open(capped: true, out var error, options.WindowWidth, options.WindowHeight))
+        var problem = DisplayProblem();
+        if (problem != null)
         {
+            consoleLog(problem);
+            return 1;
+        }
+        // the runtime, the sound device, content and the first scene are made while the window comes up
+        QuietRaylib(); // before the sound device opens on the other thread
+        var ahead = BootAhead.Start(options, contentRoot, dataFolder, hooks, componentIndex,
+            ViewLayout.Fit(options.WindowWidth, options.WindowHeight, Vector2.One).PixelSize);
+        if (!OpenOnDisplay(capped: true, out var error, options.WindowWidth, options.WindowHeight))
+        {
+            ahead.Abandon();
             consoleLog(error);
             return 1;
         }
+        ahead.Join();
 
-        var platform = new DesktopPlatform(dataFolder);
+        var platform = ahead.Platform;
         platform.UseClipboard(() => Raylib.GetClipboardText_() ?? "", s => Raylib.SetClipboardText(s));
 
         var layout = CurrentLayout();
-        var runtime = new Runtime(platform) { ScreenSize = layout.PixelSize };
-        var host = DesktopServices.Create(runtime, contentRoot, dataFolder, font);
+        var runtime = ahead.Runtime;
+        runtime.ScreenSize = layout.PixelSize;
+        var host = DesktopServices.Create(runtime, contentRoot, dataFolder, font, ahead.Audio);
+        // the window's lines (the font's) first, then what the game said while it opened
+        platform.ReleaseLog();
         bool iconPending = true;
         Sprites = host.Sprites;
         var drawer = new SceneDrawer(host.Textures, host.Text);
         using var stop = new StopSignals();
-        var boot = new GameBoot(runtime, options, contentRoot, hooks);
-        componentIndex.Wait();
-        if (!boot.LoadFirstScene())
+        var boot = ahead.Boot;
+        if (!ahead.FirstSceneLoaded)
         {
             host.Unload();
             Raylib.CloseWindow();
