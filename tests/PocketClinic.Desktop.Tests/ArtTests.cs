@@ -73,7 +73,7 @@ public class ArtTests
     public void Png_round_trip_keeps_straight_alpha()
     {
         var image = SvgRasterizer.Rasterize(Bytes(HalfAlpha), 20, 10);
-        var back = SvgRasterizer.DecodePng(SvgRasterizer.EncodePng(image));
+        var back = PngDecoder.Decode(SvgRasterizer.EncodePng(image));
         Assert.NotNull(back);
         Assert.Equal(image.Pixels, back!.Pixels);
     }
@@ -239,7 +239,7 @@ public class ArtTests
         Assert.False(placeholder);
         Assert.Equal(1, art.RasterizeCount);
         Assert.Equal((255, 0, 0, 255), image.At(1, 1));
-        Assert.NotNull(SvgRasterizer.DecodePng(File.ReadAllBytes(png)));
+        Assert.NotNull(PngDecoder.Decode(File.ReadAllBytes(png)));
     }
 
     [Theory]

@@ -111,6 +111,28 @@ public class WindowSurvivalTests
         finally { Directory.Delete(dir, true); }
     }
 
+    // the start-up profile lives beside the save file, where anything may have happened to it
+    [SkippableFact]
+    public void A_damaged_startup_profile_starts_the_game_as_usual_and_is_written_afresh()
+    {
+        Skip.If(screen.Display == null, screen.SkipReason);
+        var dir = Directory.CreateTempSubdirectory("pc-profile-").FullName;
+        try
+        {
+            var profile = Path.Combine(dir, PocketClinic.Desktop.Window.StartupJitProfile.FileName);
+            var junk = new byte[4096];
+            new Random(7).NextBytes(junk);
+            File.WriteAllBytes(profile, junk);
+            var result = WindowProgram.Run(new[] { "--content", WindowProgram.ContentRoot(), "--data-dir", dir, "--startup-report", "--quit-after", "0.5" },
+                screen.Display, Timeout);
+            Assert.True(result.ExitCode == 0, result.ToString());
+            Assert.Contains("startup_ms=", result.Output);
+            Assert.True(File.Exists(Path.Combine(dir, "SaveData.json")), result.ToString());
+            Assert.NotEqual(junk, File.ReadAllBytes(profile));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     static void CopyTree(string from, string to)
     {
         Directory.CreateDirectory(to);

@@ -65,22 +65,6 @@ public sealed class ArtCache
 
     public string PathFor(string key) => Path.Combine(Directory, key + ".png");
 
-    public byte[]? TryRead(string key)
-    {
-        string path = PathFor(key);
-        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
-
-    /// <summary>The cached PNG as a stream to decode from, or null when there is none.</summary>
-    public Stream? TryOpen(string key)
-    {
-        string path = PathFor(key);
-        if (!File.Exists(path)) return null; // the usual miss, without an exception
-        try { return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
-
     /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a PNG under the key.</summary>
     public void Write(string key, byte[] png)
     {

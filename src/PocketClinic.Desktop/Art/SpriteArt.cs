@@ -59,9 +59,7 @@ public sealed class SpriteArt
         if (hash == null) return Placeholder(outWidth, outHeight, out isPlaceholder);
 
         string key = ArtCache.KeyFor(hash, width, height, part);
-        RgbaImage? cached = null;
-        using (var png = cache.TryOpen(key))
-            if (png != null) cached = SvgRasterizer.DecodePng(png);
+        var cached = PngDecoder.DecodeFile(cache.PathFor(key));
         if (cached != null)
         {
             if (cached.Width == outWidth && cached.Height == outHeight)

@@ -222,34 +222,6 @@ public static class SvgRasterizer
         }
     }
 
-    /// <summary>Straight-alpha pixels of a PNG, or null when the bytes are not a readable PNG.</summary>
-    public static RgbaImage? DecodePng(byte[] png) => DecodePng(new MemoryStream(png, writable: false));
-
-    /// <summary>Straight-alpha pixels of a PNG read from a stream, or null when it is not a readable PNG.</summary>
-    public static RgbaImage? DecodePng(Stream png)
-    {
-        try
-        {
-            using var codec = SKCodec.Create(png);
-            if (codec == null) return null;
-            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            if (info.Width <= 0 || info.Height <= 0) return null;
-            var image = new RgbaImage(info.Width, info.Height);
-            SKCodecResult result;
-            unsafe
-            {
-                fixed (byte* p = image.Pixels) result = codec.GetPixels(info, (IntPtr)p);
-            }
-            if (result == SKCodecResult.Success || result == SKCodecResult.IncompleteInput) return image;
-            image.Dispose();
-            return null;
-        }
-        catch (Exception)
-        {
-            return null;
-        }
-    }
-
     /// <summary>Magenta and black checks: impossible to miss on screen.</summary>
     public static RgbaImage Placeholder(int width, int height)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.ExceptionServices;
+using PocketClinic.Desktop.Art;
 using PocketClinic.Desktop.Audio;
 using PocketClinic.Desktop.Cli;
 using PocketClinic.Engine;
@@ -7,7 +8,7 @@ using PocketClinic.Engine;
 namespace PocketClinic.Desktop.Window;
 
 /// <summary>
-/// The part of start-up that needs no window: the runtime, the sound device, content and the first scene,
+/// The part of start-up that needs no window: the runtime, the sound device, the art, content and the first scene,
 /// made on a thread of its own while the main thread opens the window (which takes most of start-up and
 /// keeps the main thread waiting). Nothing here touches the GL context. Its log lines are held until
 /// <see cref="DesktopPlatform.ReleaseLog"/>, so they come out after the window's, as they always have.
@@ -17,6 +18,7 @@ public sealed class BootAhead
     readonly Thread thread;
     readonly LaunchOptions options;
     readonly string contentRoot;
+    readonly string dataFolder;
     readonly BootHooks hooks;
     readonly Task componentIndex;
     readonly Vector2 screenSize;
@@ -26,6 +28,7 @@ public sealed class BootAhead
     {
         this.options = options;
         this.contentRoot = contentRoot;
+        this.dataFolder = dataFolder;
         this.hooks = hooks;
         this.componentIndex = componentIndex;
         this.screenSize = screenSize;
@@ -38,6 +41,7 @@ public sealed class BootAhead
     public Runtime Runtime { get; private set; } = null!;
     public GameBoot Boot { get; private set; } = null!;
     public IAudioOutput Audio { get; private set; } = null!;
+    public SpriteTextures Sprites { get; private set; } = null!;
 
     /// <summary>The first scene is loaded and has something to show; false: its reason is logged (held).</summary>
     public bool FirstSceneLoaded { get; private set; }
@@ -61,6 +65,7 @@ public sealed class BootAhead
             // before the first scene: its music starts playing as it loads
             Audio = RaylibAudioOutput.Create(contentRoot, runtime.Log.Info, () => runtime.Clock.realtimeSinceStartup);
             runtime.Audio = Audio;
+            Sprites = DesktopServices.CreateArt(runtime, contentRoot, dataFolder);
             Boot = new GameBoot(runtime, options, contentRoot, hooks);
             componentIndex.Wait();
             FirstSceneLoaded = Boot.LoadFirstScene();
@@ -86,11 +91,12 @@ public sealed class BootAhead
         Runtime.MakeCurrent();
     }
 
-    /// <summary>The window did not open: waits for the work, lets the sound device go and shows none of its log.</summary>
+    /// <summary>The window did not open: waits for the work, lets the art and the sound device go and shows none of its log.</summary>
     public void Abandon()
     {
         thread.Join();
         Platform.DropHeldLog();
+        Sprites?.Dispose();
         if (Audio is RaylibAudioOutput device) device.Close();
     }
 }

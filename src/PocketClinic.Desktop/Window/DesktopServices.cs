@@ -31,14 +31,14 @@ public sealed class DesktopServices
     public static string ArtCacheFolder(string dataFolder) => Path.Combine(dataFolder, "artcache");
 
     /// <summary>
-    /// Art cached under the data folder, the system font, and the sound device (silent when there is none), unless
-    /// <paramref name="audio"/> is one opened already and set as the runtime's.
+    /// Art cached under the data folder, the system font, and the sound device (silent when there is none); the
+    /// art and the sound device are the ones given when start-up made them already (the sound device set as the
+    /// runtime's).
     /// </summary>
     public static DesktopServices Create(Runtime runtime, string contentRoot, string dataFolder, Task<GameFont.PreparedFont>? font = null,
-        IAudioOutput? audio = null)
+        IAudioOutput? audio = null, SpriteTextures? sprites = null)
     {
-        Action<string> logError = runtime.Log.Error;
-        var sprites = new SpriteTextures(contentRoot, ArtCacheFolder(dataFolder), logError);
+        sprites ??= CreateArt(runtime, contentRoot, dataFolder);
         var gameFont = GameFont.Finish((font ?? GameFont.PrepareAsync()).GetAwaiter().GetResult(), runtime.Log.Info);
         if (audio == null)
         {
@@ -47,6 +47,10 @@ public sealed class DesktopServices
         }
         return new DesktopServices(sprites, gameFont, audio);
     }
+
+    /// <summary>The art and its raster workers: no window needed, so start-up makes it while the window opens.</summary>
+    public static SpriteTextures CreateArt(Runtime runtime, string contentRoot, string dataFolder) =>
+        new(contentRoot, ArtCacheFolder(dataFolder), runtime.Log.Error);
 
     /// <summary>Per-frame upkeep: looping sounds restart.</summary>
     public void Update()

@@ -97,6 +97,7 @@ public static class GameWindow
         }
 
         NativeHeap.LimitArenas();
+        StartupJitProfile.Start(dataFolder);
         // the font's glyphs, the icon and the index of component types are made while the window comes up
         var font = GameFont.PrepareAsync();
         var icon = WindowIcon.PrepareAsync(contentRoot, DesktopServices.ArtCacheFolder(dataFolder), consoleLog);
@@ -125,7 +126,7 @@ public static class GameWindow
         var layout = CurrentLayout();
         var runtime = ahead.Runtime;
         runtime.ScreenSize = layout.PixelSize;
-        var host = DesktopServices.Create(runtime, contentRoot, dataFolder, font, ahead.Audio);
+        var host = DesktopServices.Create(runtime, contentRoot, dataFolder, font, ahead.Audio, ahead.Sprites);
         // the window's lines (the font's) first, then what the game said while it opened
         platform.ReleaseLog();
         bool iconPending = true;
@@ -212,6 +213,8 @@ public static class GameWindow
             if (shoot) exitCode = SaveScreenshot(options.ScreenshotPath!, consoleLog);
             slow?.Lap(FramePhase.Draw);
             Raylib.EndDrawing();
+            // the first frame is on screen: start-up is timed to here, as the bare window's is
+            if (firstFrame && options.StartupReport) Console.Out.WriteLine(StartupLine());
             slow?.Lap(FramePhase.Present);
             host.EndFrame();
             slow?.Lap(FramePhase.EndFrame);
@@ -223,7 +226,6 @@ public static class GameWindow
             {
                 firstFrame = false;
                 sinceFirstFrame.Start();
-                if (options.StartupReport) Console.Out.WriteLine(StartupLine());
                 boot.AfterFirstFrame();
             }
             if (iconPending && !firstFrame) iconPending = !WindowIcon.TryApply(icon);
