@@ -260,6 +260,29 @@ public class ContentLoadTests
     }
 
     [Fact]
+    public void A_parsed_template_is_kept_while_scenes_use_it_and_let_go_one_scene_after_its_last_use()
+    {
+        using var c = new TempContent(
+            ("scenes/a.yaml", "objects:\n  - name: A\n"),
+            ("scenes/b.yaml", "objects:\n  - name: B\n"),
+            ("templates/t.yaml", "components:\n  - Gadget: { count: 1 }\n"));
+        var (_, assets) = TempContent.Open(c.Root);
+        assets.BuildScene("scenes/a.yaml");
+        assets.Instantiate(assets.GetTemplate("templates/t.yaml"));
+
+        // the scene just left used it: still parsed
+        assets.BuildScene("scenes/b.yaml");
+        Assert.True(assets.HasParsed("templates/t.yaml"));
+
+        // b did not use it: let go, and read afresh (with what the file says now) at its next use
+        assets.BuildScene("scenes/a.yaml");
+        Assert.False(assets.HasParsed("templates/t.yaml"));
+        Assert.True(assets.HasParsed("scenes/a.yaml"));
+        c.Write("templates/t.yaml", "components:\n  - Gadget: { count: 2 }\n");
+        Assert.Equal(2, assets.Instantiate(assets.GetTemplate("templates/t.yaml")).GetComponent<Gadget>()!.count);
+    }
+
+    [Fact]
     public void The_game_build_list_names_three_scenes_that_load()
     {
         var root = Path.Combine(TempContent.FixtureRoot(), "..", "..", "..", "..", "content");

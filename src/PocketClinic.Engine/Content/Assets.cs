@@ -13,6 +13,8 @@ public sealed partial class Assets
     readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     readonly Dictionary<string, DataAsset> data = new(StringComparer.Ordinal);
     readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    readonly List<string> unusedFiles = new();
+    int sceneBuilds;
     List<Action>? initWaiters;
 
     public Assets(Runtime runtime, string contentRoot, ContentMode mode)
@@ -52,6 +54,18 @@ public sealed partial class Assets
         data.Clear();
         reportedMissing.Clear();
     }
+
+    void ForgetFilesUnusedSinceLastScene()
+    {
+        unusedFiles.Clear();
+        foreach (var (path, def) in fileDefs)
+            if (def.LastUsedInScene < sceneBuilds) unusedFiles.Add(path);
+        foreach (var path in unusedFiles) fileDefs.Remove(path);
+        unusedFiles.Clear();
+    }
+
+    /// <summary>Whether a file is parsed and cached now (tests).</summary>
+    internal bool HasParsed(string path) => fileDefs.ContainsKey(path);
 
     /// <summary>Whether a content path names an existing file.</summary>
     public bool Exists(string path) =>
@@ -128,9 +142,16 @@ public sealed partial class Assets
         });
     }
 
-    /// <summary>Builds a scene file's root objects into the active scene. Nothing is left behind when it fails.</summary>
+    /// <summary>
+    /// Builds a scene file's root objects into the active scene. Nothing is left behind when it fails.
+    /// Parsed files the scene being left did not use are let go first: a long evening of play would otherwise keep
+    /// every level's templates parsed. Whatever each scene uses (the interface, the panels) stays; a file let go
+    /// is read again at its next use.
+    /// </summary>
     public IReadOnlyList<SceneObject> BuildScene(string path)
     {
+        ForgetFilesUnusedSinceLastScene();
+        sceneBuilds++;
         var diag = Diag.Throwing();
         if (!ContentPaths.TryNormalize(path, ".yaml", out var p, out var problem)) throw new ContentException(path, 0, "", problem);
         var run = new BuildRun(diag);

@@ -60,6 +60,7 @@ public sealed partial class Assets
     {
         if (fileDefs.TryGetValue(path, out var cached))
         {
+            cached.LastUsedInScene = sceneBuilds;
             if (cached.IsScene != scene)
             {
                 diag.Fail(fromFile, line, label, scene ? $"'{path}' is a template, not a scene" : $"'{path}' is a scene, not a template");
@@ -76,7 +77,7 @@ public sealed partial class Assets
         if (text == null) return null;
         // a file's own problems are gathered apart, so a cached file reports them to every later user
         var local = diag.IsCollecting ? Diag.Collecting() : diag;
-        var def = new FileDef { File = path, IsScene = scene };
+        var def = new FileDef { File = path, IsScene = scene, LastUsedInScene = sceneBuilds };
         try { ParseObjects(text, def, local); }
         catch (ContentException ex)
         {

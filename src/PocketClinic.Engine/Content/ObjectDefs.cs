@@ -50,6 +50,9 @@ internal sealed class FileDef
     public readonly List<ObjectDef> Roots = new();
     public bool IsScene;
 
+    /// <summary>The scene build during which the file was last used (see <see cref="Assets.BuildScene"/>).</summary>
+    public int LastUsedInScene;
+
     /// <summary>Problems found while parsing (only in collecting mode; otherwise the parse threw).</summary>
     public List<ContentException> Problems = new();
 }
