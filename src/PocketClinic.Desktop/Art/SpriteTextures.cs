@@ -291,9 +291,13 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             if (urgentKeys.Add(key)) urgent.Enqueue(key);
             return;
         }
-        // asked once, like any picture made ahead
+        // made ahead like any picture, and asked again now and then: made-ahead pixels can be dropped for room
+        if (frame % StandInRetryFrames == 0 && !requested.Contains(key)) prefetched.Remove(key);
         PrefetchPicture(key);
     }
+
+    /// <summary>Frames between asks for a stand-in whole size that was made ahead and let go before it went up.</summary>
+    public const int StandInRetryFrames = 30;
 
     Texture2D Shown(Slot slot, out UvRect holds)
     {
