@@ -3,7 +3,6 @@ using System.Text;
 using PocketClinic.Desktop.Art;
 using PocketClinic.Desktop.Drawing;
 using PocketClinic.Desktop.Window;
-using Raylib_cs;
 
 namespace PocketClinic.Desktop.Tests;
 
@@ -147,47 +146,8 @@ public class PicturePartTests
         Assert.Single(parts);
     }
 
-    sealed class Rig : IDisposable
-    {
-        readonly TempDir dir = new();
-        uint nextId = 1;
-        public readonly List<(uint id, int w, int h)> Uploaded = new();
-        public readonly List<uint> Unloaded = new();
-        public readonly SpriteTextures Textures;
-
-        public Rig(int threads, long budget = SpriteTextures.DefaultBudgetBytes)
-        {
-            var content = Path.Combine(dir.Path, "content");
-            Directory.CreateDirectory(Path.Combine(content, "sprites"));
-            File.WriteAllText(Path.Combine(content, "sprites", "room.svg"), Busy);
-            File.WriteAllText(Path.Combine(content, "sprites", "other.svg"), Busy.Replace("#d03030", "#30d030"));
-            Textures = new SpriteTextures(content, Path.Combine(dir.Path, "cache"), _ => { }, threads, budget,
-                upload: image =>
-                {
-                    var t = new Texture2D { Id = nextId++, Width = image.Width, Height = image.Height };
-                    Uploaded.Add((t.Id, t.Width, t.Height));
-                    return t;
-                },
-                unload: t => Unloaded.Add(t.Id));
-        }
-
-        public void Settle(Func<bool> done)
-        {
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while (!done() && DateTime.UtcNow < until)
-            {
-                Thread.Sleep(5);
-                Textures.EndFrame();
-            }
-            Assert.True(done(), "the raster workers did not deliver");
-        }
-
-        public void Dispose()
-        {
-            Textures.Dispose();
-            dir.Dispose();
-        }
-    }
+    sealed class Rig(int threads, long budget = SpriteTextures.DefaultBudgetBytes)
+        : CountingTextureRig(threads, budget, ("room", Busy), ("other", Busy.Replace("#d03030", "#30d030")));
 
     static readonly PocketClinic.Engine.Sprite Room = new("sprites/room", 300, 200);
 
@@ -204,7 +164,7 @@ public class PicturePartTests
         var t = rig.Textures.GetPart(Room, w, h, first, view, view, out var holds);
         Assert.Equal(whole.Id, t.Id);
         Assert.Equal(UvRect.Full, holds);
-        rig.Settle(() => rig.Textures.GetPart(Room, w, h, first, view, view, out _).Id != whole.Id);
+        rig.SettleWorkers(() => rig.Textures.GetPart(Room, w, h, first, view, view, out _).Id != whole.Id);
         var made = rig.Textures.GetPart(Room, w, h, first, view, view, out holds);
         Assert.Equal((512, 384), (made.Width, made.Height));
         Assert.Equal(first.Uv(w, h), holds);
@@ -232,7 +192,7 @@ public class PicturePartTests
         var part = new ArtRegion(256, 128, 512, 384);
         var view = new UvRect(0.3f, 0.25f, 0.5f, 0.5f);
         Assert.Equal(0u, rig.Textures.GetPart(Room, w, h, part, view, view, out _).Id);
-        rig.Settle(() => rig.Textures.GetPart(Room, w, h, part, view, view, out var shows).Id != 0 && shows == part.Uv(w, h));
+        rig.SettleWorkers(() => rig.Textures.GetPart(Room, w, h, part, view, view, out var shows).Id != 0 && shows == part.Uv(w, h));
 
         // a few pixels on, the grid gives another part, but the one loaded still covers the view with room
         var next = new ArtRegion(320, 128, 512, 384);
@@ -241,7 +201,7 @@ public class PicturePartTests
         var t = rig.Textures.GetPart(Room, w, h, next, moved, moved, out var holds);
         Assert.NotEqual(0u, t.Id);
         Assert.Equal(part.Uv(w, h), holds);
-        rig.Settle(() => rig.Textures.PendingCount == 0);
+        rig.SettleWorkers(() => rig.Textures.PendingCount == 0);
         Assert.Single(rig.Uploaded, u => (u.w, u.h) == (512, 384));
         // the one other picture made is the small whole one that stands in where no part covers the view
         Assert.Equal(2, rig.Uploaded.Count);

@@ -1,5 +1,4 @@
 using PocketClinic.Desktop.Art;
-using Raylib_cs;
 
 namespace PocketClinic.Desktop.Tests;
 
@@ -8,51 +7,8 @@ public class SpriteTextureBudgetTests
 {
     const string Svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"100\"><rect width=\"100\" height=\"100\" fill=\"#4FA3E0\"/></svg>";
 
-    sealed class Rig : IDisposable
-    {
-        readonly TempDir dir = new();
-        uint nextId = 1;
-        public readonly List<(uint id, int w, int h)> Uploaded = new();
-        public readonly List<uint> Unloaded = new();
-        public readonly List<RgbaImage> Sent = new();
-        public readonly List<int> UnloadedAtUpload = new();
-        public readonly SpriteTextures Textures;
-
-        public Rig(int threads, long budget = SpriteTextures.DefaultBudgetBytes)
-        {
-            var content = Path.Combine(dir.Path, "content");
-            Directory.CreateDirectory(Path.Combine(content, "sprites"));
-            foreach (var name in new[] { "a", "b", "c" }) File.WriteAllText(Path.Combine(content, "sprites", name + ".svg"), Svg);
-            Textures = new SpriteTextures(content, Path.Combine(dir.Path, "cache"), _ => { }, threads, budget,
-                upload: image =>
-                {
-                    var t = new Texture2D { Id = nextId++, Width = image.Width, Height = image.Height };
-                    Uploaded.Add((t.Id, t.Width, t.Height));
-                    Sent.Add(image);
-                    UnloadedAtUpload.Add(Unloaded.Count);
-                    return t;
-                },
-                unload: t => Unloaded.Add(t.Id));
-        }
-
-        /// <summary>Ends frames until the workers have delivered what was asked (real threads: bounded wait).</summary>
-        public void SettleWorkers(Func<bool> done)
-        {
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while (!done() && DateTime.UtcNow < until)
-            {
-                Thread.Sleep(5);
-                Textures.EndFrame();
-            }
-            Assert.True(done(), "the raster workers did not deliver");
-        }
-
-        public void Dispose()
-        {
-            Textures.Dispose();
-            dir.Dispose();
-        }
-    }
+    sealed class Rig(int threads, long budget = SpriteTextures.DefaultBudgetBytes)
+        : CountingTextureRig(threads, budget, ("a", Svg), ("b", Svg), ("c", Svg));
 
     [Fact]
     public void A_new_size_is_drawn_with_the_nearest_loaded_one_until_the_workers_made_it()

@@ -20,6 +20,41 @@ internal static class DepartmentLevelQueries
 
     public static void Tally(Dictionary<string, int> d, string key) => d[key] = d.TryGetValue(key, out var c) ? c + 1 : 1;
 
+    /// <summary>What a level mixes: its sub-step kinds (a sprite changer among them), its drag steps, and whether a quiz or the lens test lets the player get something wrong.</summary>
+    public readonly record struct LevelMix(HashSet<string> Kinds, int Drags, bool WrongPossible);
+
+    public static LevelMix MixOf(Level_Manager lm, List<Step> steps)
+    {
+        var kinds = new HashSet<string>();
+        int drags = 0;
+        bool wrongPossible = false;
+        foreach (var step in steps)
+        {
+            if (step._input == InputType.Drag) drags++;
+            foreach (var sub in step._subSteps)
+            {
+                kinds.Add(KindOf(sub!));
+                if (sub is PressCorrectItem or CheckEyeSight) wrongPossible = true;
+            }
+        }
+        if (All<SpriteChanger>(lm.gameObject).Count > 0) kinds.Add(nameof(SpriteChanger));
+        return new LevelMix(kinds, drags, wrongPossible);
+    }
+
+    /// <summary>At most three levels of a department open with the same step and at most four end with the same one.</summary>
+    public static void AssertOpeningsAndEndingsVary(IEnumerable<List<Step>> levels, string department)
+    {
+        var firsts = new Dictionary<string, int>();
+        var lasts = new Dictionary<string, int>();
+        foreach (var steps in levels)
+        {
+            Tally(firsts, Signature(steps[0]));
+            Tally(lasts, Signature(steps[^1]));
+        }
+        foreach (var (sig, c) in firsts) Assert.True(c <= 3, $"{department}: {c} levels open with {sig}");
+        foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{department}: {c} levels end with {sig}");
+    }
+
     // the notice bar covers the screen above y 2.0 while it shows; the tray, risen, ends at y -2.3
     public static void AssertInPlayArea(Vector3 p, string what)
     {

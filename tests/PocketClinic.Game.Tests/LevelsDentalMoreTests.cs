@@ -57,19 +57,7 @@ public class LevelsDentalMoreTests
     public void Each_new_level_can_be_got_wrong_and_mixes_five_kinds_and_two_drags(int index)
     {
         var (_, lm, steps) = Load(Path1(index));
-        var kinds = new HashSet<string>();
-        bool wrongPossible = false;
-        int drags = 0;
-        foreach (var step in steps)
-        {
-            if (step._input == InputType.Drag) drags++;
-            foreach (var sub in step._subSteps)
-            {
-                kinds.Add(KindOf(sub!));
-                if (sub is PressCorrectItem) wrongPossible = true;
-            }
-        }
-        if (All<SpriteChanger>(lm.gameObject).Count > 0) kinds.Add(nameof(SpriteChanger));
+        var (kinds, drags, wrongPossible) = MixOf(lm, steps);
         Assert.True(wrongPossible, $"{Path1(index)}: nothing the player can get wrong");
         Assert.True(kinds.Count >= 5, $"{Path1(index)}: only {string.Join(", ", kinds)}");
         Assert.True(drags >= 2, $"{Path1(index)}: {drags} drag steps");

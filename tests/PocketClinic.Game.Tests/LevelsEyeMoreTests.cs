@@ -58,34 +58,21 @@ public class LevelsEyeMoreTests
     [Fact]
     public void The_department_is_varied_and_every_level_can_be_got_wrong()
     {
-        var firsts = new Dictionary<string, int>();
-        var lasts = new Dictionary<string, int>();
+        var levels = new List<List<Step>>();
         var kindsInDepartment = new HashSet<string>();
         for (int i = 0; i < Count; i++)
         {
             var (_, lm, steps) = Load(Path1(i));
-            Tally(firsts, Signature(steps[0]));
-            Tally(lasts, Signature(steps[^1]));
+            levels.Add(steps);
             // a quiz with a wrong card, or the lens test with a wrong lens
-            bool wrongPossible = false;
-            foreach (var step in steps)
-                foreach (var sub in step._subSteps) if (sub is PressCorrectItem or CheckEyeSight) wrongPossible = true;
+            var (kinds, drags, wrongPossible) = MixOf(lm, steps);
             Assert.True(wrongPossible, $"{Path1(i)}: nothing the player can get wrong");
             if (i < First) continue;     // the rest of the bar is for levels 6 to 10
-            var kinds = new HashSet<string>();
-            int drags = 0;
-            foreach (var step in steps)
-            {
-                if (step._input == InputType.Drag) drags++;
-                foreach (var sub in step._subSteps) kinds.Add(KindOf(sub!));
-            }
-            if (All<SpriteChanger>(lm.gameObject).Count > 0) kinds.Add(nameof(SpriteChanger));
             Assert.True(kinds.Count >= 5, $"{Path1(i)}: only {string.Join(", ", kinds)}");
             kindsInDepartment.UnionWith(kinds);
             Assert.True(drags >= 2, $"{Path1(i)}: only {drags} drag step(s)");
         }
-        foreach (var (sig, c) in firsts) Assert.True(c <= 3, $"{c} levels open with {sig}");
-        foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{c} levels end with {sig}");
+        AssertOpeningsAndEndingsVary(levels, "EYE");
         foreach (var kind in new[] { nameof(SpriteFade), nameof(ImageFill), nameof(TransformChange), nameof(SequenceStep), nameof(PressCorrectItem),
                                      nameof(SelectionPanel), nameof(CameraZooming), nameof(SpriteChanger) })
             Assert.Contains(kind, kindsInDepartment);

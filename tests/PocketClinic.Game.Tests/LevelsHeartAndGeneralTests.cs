@@ -62,32 +62,20 @@ public class LevelsHeartAndGeneralTests
     [MemberData(nameof(Departments))]
     public void The_department_is_varied_and_every_level_can_be_got_wrong(string dept)
     {
-        var firsts = new Dictionary<string, int>();
-        var lasts = new Dictionary<string, int>();
+        var levels = new List<List<Step>>();
         var kindsInDepartment = new HashSet<string>();
         int levelsWithTwoDrags = 0;
         for (int i = 0; i < Count; i++)
         {
             var (_, lm, steps) = Load(Path1(dept, i));
-            var kinds = new HashSet<string>();
-            bool wrongPossible = false;
-            int drags = 0;
-            foreach (var step in steps)
-            {
-                if (step._input == InputType.Drag) drags++;
-                foreach (var sub in step._subSteps) kinds.Add(KindOf(sub!));
-                foreach (var sub in step._subSteps) if (sub is PressCorrectItem) wrongPossible = true;
-            }
-            if (All<SpriteChanger>(lm.gameObject).Count > 0) kinds.Add(nameof(SpriteChanger));
+            levels.Add(steps);
+            var (kinds, drags, wrongPossible) = MixOf(lm, steps);
             Assert.True(wrongPossible, $"{Path1(dept, i)}: nothing the player can get wrong");
             Assert.True(kinds.Count >= 5, $"{Path1(dept, i)}: only {string.Join(", ", kinds)}");
             kindsInDepartment.UnionWith(kinds);
             if (drags >= 2) levelsWithTwoDrags++;
-            Tally(firsts, Signature(steps[0]));
-            Tally(lasts, Signature(steps[^1]));
         }
-        foreach (var (sig, c) in firsts) Assert.True(c <= 3, $"{dept}: {c} levels open with {sig}");
-        foreach (var (sig, c) in lasts) Assert.True(c <= 4, $"{dept}: {c} levels end with {sig}");
+        AssertOpeningsAndEndingsVary(levels, dept);
         Assert.True(levelsWithTwoDrags > Count / 2, $"only {levelsWithTwoDrags} levels have two drag steps");
         foreach (var kind in KindsShownIn(dept)) Assert.Contains(kind, kindsInDepartment);
     }
