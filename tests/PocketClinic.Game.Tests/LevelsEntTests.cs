@@ -98,44 +98,15 @@ public class LevelsEntTests
     [MemberData(nameof(Levels))]
     public void Level_data_is_complete_and_every_hint_points_at_what_it_asks_for(string level)
     {
-        var (rig, lm, steps) = Load(level);
-        Assert.InRange(steps.Count, 6, 12);
-        // the task bar ticks once per step and once per item of a multiple-choice strip
-        Assert.Equal(steps.Count + MultipleChoiceItems(lm.gameObject), lm.totalTask);
-        int n = lm.totalTask;
-        Assert.Equal(n < 7 ? 150 : n == 7 ? 170 : n <= 9 ? 200 : n == 10 ? 240 : 260, lm.coinsReward);
-        Assert.True(lm.CompleteTaskList.Length >= 4);
-        Assert.False(string.IsNullOrWhiteSpace(lm.tasksDescription));
-        Assert.True(lm.timeToComplete >= 60, "a fair time limit");
-        Assert.NotNull(lm.characterManager);
-        Assert.Equal(4, lm.characterManager!.faceSprites.Length);
+        AssertLevelDataComplete(level, firstStepShowsTheTray: false);
+        // and every drop target is big enough to hit
+        var (_, _, steps) = Load(level);
         foreach (var step in steps)
         {
-            Assert.True(step.IsHelpHand && step.isNoticetask && !string.IsNullOrWhiteSpace(step.TaskNotice), $"{step.name} gives no hint");
-            Assert.NotNull(step.step_AS);
-            Assert.NotEmpty(step._subSteps);
-            foreach (var sub in step._subSteps)
-            {
-                Assert.NotNull(sub);
-                Assert.Same(step, sub!._parent);
-            }
-            if (step.isPutInTray) Assert.NotNull(step.PutTrayObjectPlaceHolder);
-            if (step._input != InputType.Click)
-            {
-                var target = FindTarget(step);
-                Assert.True(target != null, $"{step.name} has no drop target");
-                var box = target!.GetComponent<BoxCollider2D>()!;
-                Assert.True(box.size.X >= 1.2f && box.size.Y >= 1.2f, $"{step.name}: target too small");
-                AssertInPlayArea(target.transform.position, $"{step.name}: target '{target.name}'");
-                Assert.True(Vector2.Distance(new Vector2(step.ToPos.X, step.ToPos.Y), new Vector2(target.transform.position.X, target.transform.position.Y)) < 0.3f,
-                    $"{step.name}: the hand points at ({step.ToPos.X}, {step.ToPos.Y}), the target is at {target.transform.position}");
-            }
-            else AssertInPlayArea(new Vector3(step.ToPos.X, step.ToPos.Y, 0), $"{step.name}: the tap hint");
+            if (step._input == InputType.Click) continue;
+            var box = FindTarget(step)!.GetComponent<BoxCollider2D>()!;
+            Assert.True(box.size.X >= 1.2f && box.size.Y >= 1.2f, $"{step.name}: target too small");
         }
-        foreach (var d in All<DragItemHandler>(lm.gameObject))
-            if (d != rig.trayItem) AssertInPlayArea(d.transform.position, $"draggable '{d.name}'");
-        foreach (var c in All<Sprite_Click_Check>(lm.gameObject)) AssertInPlayArea(c.transform.position, $"answer '{c.name}'");
-        Assert.Empty(rig.platform.Errors);
     }
 
     static void AssertOnlyItsOwnDraggable(LevelPlayRig rig, Step step)
