@@ -15,6 +15,9 @@ public readonly record struct ArtRegion(int X, int Y, int Width, int Height)
     public int PixelWidth(int fullWidth) => IsWhole ? fullWidth : Width;
     public int PixelHeight(int fullHeight) => IsWhole ? fullHeight : Height;
 
+    /// <summary>Bytes of the raster's RGBA pixels.</summary>
+    public long ByteCount(int fullWidth, int fullHeight) => (long)PixelWidth(fullWidth) * PixelHeight(fullHeight) * 4;
+
     /// <summary>Whether this is a part lying inside a picture of that full size (what a raster can be made of).</summary>
     public bool FitsIn(int fullWidth, int fullHeight) =>
         IsWhole || (X >= 0 && Y >= 0 && (long)X + Width <= fullWidth && (long)Y + Height <= fullHeight);

@@ -130,7 +130,7 @@ public sealed class RasterWorkers : IDisposable
                         for (int i = waiting.Count - 1; i >= 0; i--)
                             if (waiting[i].wanted) { pick = i; break; }
                         job = waiting[pick];
-                        bytes = (long)job.part.PixelWidth(job.w) * job.part.PixelHeight(job.h) * 4;
+                        bytes = job.part.ByteCount(job.w, job.h);
                         if (outstanding == 0 || outstanding + bytes <= InFlightBytes)
                         {
                             waiting.RemoveAt(pick);
@@ -150,8 +150,7 @@ public sealed class RasterWorkers : IDisposable
                 Release(bytes);
                 throw;
             }
-            long held = bytes;
-            pixels.WhenFreed(() => Release(held));
+            pixels.WhenFreed(() => Release(bytes));
             done.Enqueue(new Done(job.path, job.w, job.h, pixels, job.wanted, job.part));
         }
     }

@@ -17,7 +17,7 @@ namespace PocketClinic.Desktop.Art;
 /// within <see cref="ReadyBudgetBytes"/> and uploaded before they are drawn. What the workers deliver goes to the GPU
 /// within <see cref="UploadBytesPerFrame"/> a frame, those drawn in a stand-in size first. Textures live within a byte budget, least recently drawn out first.
 /// </summary>
-public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTextures, IDisposable
+public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTextures, IDisposable
 {
     /// <summary>
     /// Pixels sent to the GPU a frame, beyond the first picture, outside a first draw that has nothing to stand in:
@@ -51,7 +51,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         public ArtRegion part;
         public Texture2D texture;
         public long lastDrawn;
-        public long Bytes => (long)part.PixelWidth(width) * part.PixelHeight(height) * 4;
+        public long Bytes => part.ByteCount(width, height);
     }
 
     readonly SpriteArt art;
@@ -78,7 +78,7 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
     public SpriteTextures(string contentRoot, string cacheDir, Action<string> logError, int rasterThreads = -1, long budgetBytes = DefaultBudgetBytes,
         Func<RgbaImage, Texture2D>? upload = null, Action<Texture2D>? unload = null)
     {
-        this.upload = upload ?? Upload;
+        this.upload = upload ?? PictureTexture.Upload;
         this.unload = unload ?? Raylib.UnloadTexture;
 
         art = new SpriteArt(contentRoot, cacheDir, logError);
@@ -190,137 +190,20 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
             return default;
         }
         // nothing of this sprite is loaded yet: it has to be made now
+        return Drawn(Add(key, slots, MakeOnTheSpot(key)));
+    }
+
+    // a picture made on the calling thread, its time counted against the frame's share
+    RgbaImage MakeOnTheSpot(in ArtKey key)
+    {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var made = art.Load(contentPath, w, h, out _);
+        var made = art.Load(key.path, key.w, key.h, key.part, out _);
         long took = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         MainRasterTicks += took;
         spotTicksThisFrame += took;
         MainRasters++;
-        LastMainRaster = (contentPath, w, h);
-        return Drawn(Add(key, slots, made));
-    }
-
-    /// <summary>
-    /// The texture for <paramref name="part"/> of the sprite's picture drawn at fullWidth × fullHeight (snapped up),
-    /// and the region of the picture it holds (<paramref name="holds"/>, 0..1). Until that part is made, what stands in
-    /// is a loaded part covering <paramref name="view"/> (the picture's region the window shows) or the whole picture,
-    /// whichever is nearest in size; a part of this size that still covers <paramref name="keep"/> (the view with
-    /// some room around it) is drawn on, and no new one is made, so a small camera move costs nothing.
-    /// </summary>
-    public Texture2D GetPart(Sprite sprite, int fullWidth, int fullHeight, ArtRegion part, in UvRect view, in UvRect keep, out UvRect holds)
-    {
-        int w = ArtBuckets.Snap(fullWidth);
-        int h = ArtBuckets.Snap(fullHeight);
-        string path = sprite.path;
-        if (part.IsWhole || !part.FitsIn(w, h))
-        {
-            holds = UvRect.Full;
-            return Get(path, w, h);
-        }
-        var slots = SlotsOf(path);
-        KeepStandIn(path, slots, w, h, view);
-        Slot? keeper = null, standIn = null, latest = null;
-        float nearness = 0f, b = (float)w * h;
-        for (int i = 0; i < slots.Count; i++)
-        {
-            var s = slots[i];
-            if (s.width == w && s.height == h && s.part == part) return Shown(s, out holds);
-            if (latest == null || s.lastDrawn > latest.lastDrawn) latest = s;
-            var uv = s.part.Uv(s.width, s.height);
-            if (!s.part.IsWhole && s.width == w && s.height == h && uv.Contains(keep)) keeper = s;
-            if (!uv.Contains(view)) continue;
-            float a = (float)s.width * s.height;
-            float n = a < b ? a / b : b / a;
-            if (n > nearness) { nearness = n; standIn = s; }
-        }
-        if (keeper != null) return Shown(keeper, out holds);
-        ArtKey key = (path, w, h, part);
-        if (standIn != null && ready.ContainsKey(key))
-        {
-            if (urgentKeys.Add(key)) urgent.Enqueue(key);
-            return Shown(standIn, out holds);
-        }
-        if (TakeReady(key, out var pixels)) return Shown(Add(key, slots, pixels), out holds);
-        if (workers != null)
-        {
-            if (requested.Add(key)) workers.Request(path, w, h, wanted: true, part);
-            else workers.Promote(path, w, h, part);
-            // nothing covers the view: the part drawn last still shows what it holds of it, rather than nothing
-            standIn ??= latest;
-            if (standIn != null) return Shown(standIn, out holds);
-            LeftOut++;
-            holds = default;
-            return default;
-        }
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var made = art.Load(path, w, h, part, out _);
-        long took = System.Diagnostics.Stopwatch.GetTimestamp() - started;
-        MainRasterTicks += took;
-        spotTicksThisFrame += took;
-        MainRasters++;
-        LastMainRaster = (path, made.Width, made.Height);
-        return Shown(Add(key, slots, made), out holds);
-    }
-
-    // A picture drawn in parts keeps one whole size to stand in where no part covers the view (a zoom back out, a
-    // pan past the margin): the whole picture at about the view's pixels, a little blurry for those few frames but
-    // small. It counts as on screen, so the budget keeps it; one is made ahead when no whole size that small is
-    // loaded, and bigger whole sizes then go as sizes left behind.
-    void KeepStandIn(string path, List<Slot> slots, int w, int h, in UvRect view)
-    {
-        float shown = MathF.Max(view.U1 - view.U0, view.V1 - view.V0);
-        int sw = ArtBuckets.Snap(w * shown), sh = ArtBuckets.Snap(h * shown);
-        if (sw >= w && sh >= h) return;
-        long most = (long)ArtBuckets.Snap(sw + 1) * ArtBuckets.Snap(sh + 1);
-        Slot? small = null;
-        for (int i = 0; i < slots.Count; i++)
-        {
-            var s = slots[i];
-            long pixels = (long)s.width * s.height;
-            if (s.part.IsWhole && pixels <= most && (small == null || pixels < (long)small.width * small.height)) small = s;
-        }
-        if (small != null)
-        {
-            small.lastDrawn = frame;
-            return;
-        }
-        ArtKey key = (path, sw, sh, ArtRegion.Whole);
-        // made already: up with the pictures drawn now, whatever the budget
-        if (ready.ContainsKey(key))
-        {
-            if (urgentKeys.Add(key)) urgent.Enqueue(key);
-            return;
-        }
-        // made ahead like any picture, and asked again now and then: made-ahead pixels can be dropped for room
-        if (frame % StandInRetryFrames == 0 && !requested.Contains(key)) prefetched.Remove(key);
-        PrefetchPicture(key);
-    }
-
-    /// <summary>Frames between asks for a stand-in whole size that was made ahead and let go before it went up.</summary>
-    public const int StandInRetryFrames = 30;
-
-    Texture2D Shown(Slot slot, out UvRect holds)
-    {
-        holds = slot.part.Uv(slot.width, slot.height);
-        return Drawn(slot);
-    }
-
-    /// <summary>
-    /// A part of the picture will likely be drawn soon (see <see cref="GetPart"/>): made ahead on the workers, unless a
-    /// part of that size loaded already covers <paramref name="keep"/> and would be drawn instead.
-    /// </summary>
-    public void PrefetchPart(Sprite sprite, int fullWidth, int fullHeight, ArtRegion part, in UvRect keep)
-    {
-        int w = ArtBuckets.Snap(fullWidth);
-        int h = ArtBuckets.Snap(fullHeight);
-        if (!part.FitsIn(w, h)) part = ArtRegion.Whole;
-        if (!part.IsWhole && byPath.TryGetValue(sprite.path, out var slots))
-            for (int i = 0; i < slots.Count; i++)
-            {
-                var s = slots[i];
-                if (!s.part.IsWhole && s.width == w && s.height == h && s.part.Uv(w, h).Contains(keep)) return;
-            }
-        PrefetchPicture((sprite.path, w, h, part));
+        LastMainRaster = (key.path, made.Width, made.Height);
+        return made;
     }
 
     public void Prefetch(Sprite sprite, int pixelWidth, int pixelHeight)
@@ -597,31 +480,5 @@ public sealed class SpriteTextures : PocketClinic.Desktop.Drawing.ISpriteTexture
         workers?.Dispose();
         while (workers != null && workers.TryTake(out var done)) done.Pixels.Dispose();
         Unload();
-    }
-
-    static void SetSampling(Texture2D texture)
-    {
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        // Repeat (Raylib's default) would bleed the opposite edge into the border under bilinear filtering.
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-    }
-
-    static unsafe Texture2D Upload(RgbaImage image)
-    {
-        Texture2D texture;
-        fixed (byte* p = image.Pixels)
-        {
-            var raylibImage = new Raylib_cs.Image
-            {
-                Data = p,
-                Width = image.Width,
-                Height = image.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(raylibImage);
-        }
-        if (texture.Id != 0) SetSampling(texture);
-        return texture;
     }
 }
