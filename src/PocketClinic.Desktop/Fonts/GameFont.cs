@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using SkiaSharp;
 
 namespace PocketClinic.Desktop.Fonts;
 
@@ -14,13 +13,6 @@ public sealed class GameFont : PocketClinic.Desktop.Drawing.ITextPainter
     public const int BaseSize = 64;
     /// <summary>Line advance as a multiple of the font size.</summary>
     public const float LineSpacing = 1.2f;
-
-    // Beyond ASCII and Latin-1: what the game's texts use (dashes, quotes, ellipsis, bullets, stars, ticks).
-    static readonly int[] Extras =
-    {
-        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192,
-        0x2605, 0x2606, 0x2665, 0x266A, 0x2713, 0x2714, 0x2716,
-    };
 
     Font font;
     readonly bool owned;
@@ -65,6 +57,7 @@ public sealed class GameFont : PocketClinic.Desktop.Drawing.ITextPainter
     /// <summary>The atlas uploaded as a texture (needs the window), or Raylib's built-in font with one log line.</summary>
     public static GameFont Finish(PreparedFont prepared, Action<string> log)
     {
+        if (prepared.Detour != null) log($"font: {prepared.Detour}");
         string? problem = prepared.Problem;
         if (problem == null)
         {
@@ -96,35 +89,27 @@ public sealed class GameFont : PocketClinic.Desktop.Drawing.ITextPainter
 
         public static PreparedFont Failed(string problem) => new() { Problem = problem };
 
+        /// <summary>How the font was found when fontconfig's answer was not used (see <see cref="SystemFontLookup"/>).</summary>
+        public string? Detour { get; private set; }
+
         public static PreparedFont FromSystem(bool bold)
         {
-            var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
-            using var typeface = SKFontManager.Default.MatchFamily("sans-serif", style) ?? SKTypeface.Default;
-            if (typeface == null) return Failed("no system sans-serif font");
-            byte[] bytes;
-            using (var stream = typeface.OpenStream(out int collectionIndex))
-            {
-                if (stream == null || stream.Length <= 0) return Failed($"cannot open the font file of '{typeface.FamilyName}'");
-                // Raylib reads the first face of a collection only.
-                if (collectionIndex != 0) return Failed($"'{typeface.FamilyName}' is face {collectionIndex} of a collection");
-                using var data = SKData.Create(stream);
-                if (data == null) return Failed($"cannot read the font file of '{typeface.FamilyName}'");
-                bytes = data.ToArray();
-            }
+            var face = SystemFontLookup.Find(bold, out string problem, out string? detour);
+            var prepared = face == null ? Failed(problem) : FromFace(face);
+            prepared.Detour = detour;
+            return prepared;
+        }
 
-            using var probe = new SKFont(typeface);
-            var codepoints = new List<int>(256);
-            for (int c = 32; c <= 126; c++) codepoints.Add(c);
-            for (int c = 160; c <= 255; c++) if (probe.ContainsGlyph(c)) codepoints.Add(c);
-            foreach (int c in Extras) if (probe.ContainsGlyph(c)) codepoints.Add(c);
-            var list = codepoints.ToArray();
-
+        static PreparedFont FromFace(SystemFontFace face)
+        {
+            byte[] bytes = face.File;
+            var list = face.Codepoints;
             // What Raylib's LoadFontFromMemory does, minus the upload: glyphs, then one packed atlas image.
-            var prepared = new PreparedFont { family = typeface.FamilyName, glyphCount = list.Length };
+            var prepared = new PreparedFont { family = face.Family, glyphCount = list.Length };
             fixed (byte* file = bytes)
             fixed (int* cps = list)
                 prepared.glyphs = Raylib.LoadFontData(file, bytes.Length, BaseSize, cps, list.Length, FontType.Default);
-            if (prepared.glyphs == null) return Failed($"Raylib could not read '{typeface.FamilyName}'");
+            if (prepared.glyphs == null) return Failed($"Raylib could not read '{face.Family}'");
             Rectangle* packed = null;
             prepared.atlas = Raylib.GenImageFontAtlas(prepared.glyphs, &packed, list.Length, BaseSize, GlyphPadding, 0);
             prepared.recs = packed;
