@@ -75,9 +75,6 @@ public static class GameWindow
 
     const int PrefetchEveryFrames = 15;
 
-    // once a new scene has settled (its art made, the old scene's let go)
-    const int TrimAfterSceneFrames = 90;
-
     /// <summary>The running window's textures (memory lines of autoplayed runs); null when no window runs.</summary>
     public static SpriteTextures? Sprites { get; private set; }
 
@@ -154,8 +151,7 @@ public static class GameWindow
         using var reloader = options.Watch ? new LevelReloader(runtime, contentRoot, host.Sprites, boot.StartLevelAgain) : null;
         var banner = reloader != null ? new ProblemBanner() : null;
         long frameCount = 0;
-        object? shownScene = null;
-        long trimAtFrame = -1;
+        var settleTrim = new SceneSettleTrim();
         var heapPacer = new ManagedHeapPacer();
 
         while (true)
@@ -192,13 +188,7 @@ public static class GameWindow
                 hooks.BeforeTick?.Invoke(runtime);
                 runtime.Tick(dt);
             }
-            // a new scene (a level opened, back to the menu): what the last one freed goes back to the system
-            if (!ReferenceEquals(runtime.Scenes.ActiveScene, shownScene))
-            {
-                shownScene = runtime.Scenes.ActiveScene;
-                trimAtFrame = frameCount + TrimAfterSceneFrames;
-            }
-            if (frameCount == trimAtFrame) NativeHeap.Trim();
+            settleTrim.Frame(runtime.Scenes.ActiveScene);
             host.Update();
             slow?.Lap(FramePhase.Update);
 
