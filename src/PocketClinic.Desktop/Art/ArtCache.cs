@@ -12,6 +12,9 @@ public sealed class ArtCache
 
     readonly Action<string> logError;
     bool writeFailed;
+    // what the folder holds, by content hash: read from it once, then kept up to date by Write
+    Dictionary<string, List<ArtSize>>? index;
+    readonly object indexGate = new();
 
     public ArtCache(string directory, Action<string> logError)
     {
@@ -56,14 +59,83 @@ public sealed class ArtCache
     }
 
     public static string KeyFor(string contentHash, int width, int height) =>
-        $"{contentHash[..Math.Min(32, contentHash.Length)]}_{width}x{height}_{Version}";
+        $"{HashPart(contentHash)}_{width}x{height}_{Version}";
 
     /// <summary>A part's key names the region too, so a part is never read back as the whole picture.</summary>
     public static string KeyFor(string contentHash, int width, int height, ArtRegion part) => part.IsWhole
         ? KeyFor(contentHash, width, height)
-        : $"{contentHash[..Math.Min(32, contentHash.Length)]}_{width}x{height}_part{part.X}_{part.Y}_{part.Width}x{part.Height}_{Version}";
+        : $"{HashPart(contentHash)}_{width}x{height}_part{part.X}_{part.Y}_{part.Width}x{part.Height}_{Version}";
 
     public string PathFor(string key) => Path.Combine(Directory, key + ".png");
+
+    /// <summary>A size of the picture the cache holds that can stand for one it lacks (<see cref="NearbySizes"/>).</summary>
+    public bool TryFindNearby(string contentHash, ArtSize asked, out ArtSize found)
+    {
+        lock (indexGate)
+        {
+            found = default;
+            return Index().TryGetValue(HashPart(contentHash), out var sizes) && NearbySizes.TryPick(sizes, asked, out found);
+        }
+    }
+
+    Dictionary<string, List<ArtSize>> Index()
+    {
+        if (index != null) return index;
+        index = new Dictionary<string, List<ArtSize>>(StringComparer.Ordinal);
+        try
+        {
+            if (System.IO.Directory.Exists(Directory))
+                foreach (var file in System.IO.Directory.EnumerateFiles(Directory, "*.png"))
+                    AddToIndex(Path.GetFileNameWithoutExtension(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // an unreadable folder only means no sizes nearby: each one is read or made as asked
+        }
+        return index;
+    }
+
+    void AddToIndex(string key)
+    {
+        if (!TryParseKey(key, out string hash, out var size)) return;
+        if (!index!.TryGetValue(hash, out var sizes)) index[hash] = sizes = new List<ArtSize>(4);
+        if (!sizes.Contains(size)) sizes.Add(size);
+    }
+
+    /// <summary>Reads a key this version wrote back into its hash and size; false for anything else in the folder.</summary>
+    public static bool TryParseKey(string key, out string contentHash, out ArtSize size)
+    {
+        contentHash = "";
+        size = default;
+        var t = key.Split('_');
+        if ((t.Length != 3 && t.Length != 6) || t[^1] != Version || !TryParseSize(t[1], out int w, out int h)) return false;
+        var part = ArtRegion.Whole;
+        if (t.Length == 6)
+        {
+            if (!t[2].StartsWith("part", StringComparison.Ordinal) ||
+                !int.TryParse(t[2].AsSpan(4), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int x) ||
+                !int.TryParse(t[3], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int y) ||
+                !TryParseSize(t[4], out int pw, out int ph))
+                return false;
+            part = new ArtRegion(x, y, pw, ph);
+            if (part.IsWhole || !part.FitsIn(w, h)) return false;
+        }
+        contentHash = t[0];
+        size = new ArtSize(w, h, part);
+        return true;
+    }
+
+    static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOf('x');
+        return x > 0 &&
+               int.TryParse(text.AsSpan(0, x), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width) &&
+               int.TryParse(text.AsSpan(x + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height) &&
+               width > 0 && height > 0;
+    }
+
+    static string HashPart(string contentHash) => contentHash[..Math.Min(32, contentHash.Length)];
 
     /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a PNG under the key.</summary>
     public void Write(string key, byte[] png)
@@ -76,6 +148,8 @@ public sealed class ArtCache
             System.IO.Directory.CreateDirectory(Directory);
             File.WriteAllBytes(temp, png);
             File.Move(temp, path, overwrite: true);
+            lock (indexGate)
+                if (index != null) AddToIndex(key);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -12,12 +12,18 @@ namespace PocketClinic.Desktop.Art;
 /// </summary>
 public sealed class RasterWorkers : IDisposable
 {
-    /// <summary>A finished picture: Width × Height is the picture's full size, Part what of it the pixels hold.</summary>
-    public readonly record struct Done(string Path, int Width, int Height, RgbaImage Pixels, bool Wanted, ArtRegion Part = default);
+    /// <summary>
+    /// A finished picture: Width × Height is the picture's full size, Part what of it the pixels hold. A request that
+    /// allowed a size nearby may be served by another size than the one asked (<see cref="Asked"/>).
+    /// </summary>
+    public readonly record struct Done(string Path, int Width, int Height, RgbaImage Pixels, bool Wanted, ArtRegion Part = default, ArtSize Asked = default)
+    {
+        public ArtSize Served => new(Width, Height, Part);
+    }
 
     readonly SpriteArt art;
     readonly object gate = new();
-    readonly List<(string path, int w, int h, ArtRegion part, bool wanted)> waiting = new();
+    readonly List<(string path, int w, int h, ArtRegion part, bool wanted, bool nearby)> waiting = new();
     readonly ConcurrentQueue<Done> done = new();
     readonly List<(string path, int w, int h, ArtRegion part)> superseded = new();
     readonly Thread[] threads;
@@ -57,8 +63,11 @@ public sealed class RasterWorkers : IDisposable
     /// <summary>Two, or one on a two-core machine: the main thread and the GL driver keep theirs.</summary>
     public static int DefaultThreads => Environment.ProcessorCount > 2 ? 2 : 1;
 
-    /// <summary>Queues a picture; <paramref name="wanted"/> marks one being drawn now in a stand-in size.</summary>
-    public void Request(string path, int width, int height, bool wanted, ArtRegion part = default)
+    /// <summary>
+    /// Queues a picture; <paramref name="wanted"/> marks one being drawn now in a stand-in size, <paramref name="nearby"/>
+    /// lets a size the disk cache holds nearby serve it (<see cref="SpriteArt.LoadNearby"/>).
+    /// </summary>
+    public void Request(string path, int width, int height, bool wanted, ArtRegion part = default, bool nearby = false)
     {
         lock (gate)
         {
@@ -70,7 +79,7 @@ public sealed class RasterWorkers : IDisposable
                         superseded.Add((path, waiting[i].w, waiting[i].h, waiting[i].part));
                         waiting.RemoveAt(i);
                     }
-            waiting.Add((path, width, height, part, wanted));
+            waiting.Add((path, width, height, part, wanted, nearby));
             Monitor.Pulse(gate);
         }
     }
@@ -84,7 +93,7 @@ public sealed class RasterWorkers : IDisposable
             {
                 var w = waiting[i];
                 if (w.wanted || w.path != path || w.w != width || w.h != height || w.part != part) continue;
-                waiting[i] = (path, width, height, part, true);
+                waiting[i] = w with { wanted = true };
                 return;
             }
         }
@@ -116,7 +125,7 @@ public sealed class RasterWorkers : IDisposable
     {
         while (true)
         {
-            (string path, int w, int h, ArtRegion part, bool wanted) job;
+            (string path, int w, int h, ArtRegion part, bool wanted, bool nearby) job;
             long bytes;
             lock (gate)
             {
@@ -144,14 +153,26 @@ public sealed class RasterWorkers : IDisposable
                 }
             }
             RgbaImage pixels;
-            try { pixels = art.Load(job.path, job.w, job.h, job.part, out _); }
+            var asked = new ArtSize(job.w, job.h, job.part);
+            var served = asked;
+            try
+            {
+                pixels = job.nearby ? art.LoadNearby(job.path, asked, out served) : art.Load(job.path, job.w, job.h, job.part, out _);
+            }
             catch
             {
                 Release(bytes);
                 throw;
             }
+            // a size served from nearby can be bigger than the room taken for the one asked: it counts as it is
+            long extra = pixels.ByteCount - bytes;
+            if (extra > 0)
+            {
+                lock (gate) outstanding += extra;
+                bytes += extra;
+            }
             pixels.WhenFreed(() => Release(bytes));
-            done.Enqueue(new Done(job.path, job.w, job.h, pixels, job.wanted, job.part));
+            done.Enqueue(new Done(job.path, served.Width, served.Height, pixels, job.wanted, served.Part, asked));
         }
     }
 

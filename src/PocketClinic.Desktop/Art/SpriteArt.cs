@@ -43,8 +43,22 @@ public sealed class SpriteArt
         Load(contentPath, width, height, ArtRegion.Whole, out isPlaceholder);
 
     /// <summary>Pixels of a part of the sprite drawn at width × height (the whole picture for <see cref="ArtRegion.Whole"/>).</summary>
-    public RgbaImage Load(string contentPath, int width, int height, ArtRegion part, out bool isPlaceholder)
+    public RgbaImage Load(string contentPath, int width, int height, ArtRegion part, out bool isPlaceholder) =>
+        Load(contentPath, new ArtSize(width, height, part), nearby: false, out isPlaceholder, out _);
+
+    /// <summary>
+    /// Like <see cref="Load(string, int, int, ArtRegion, out bool)"/>, except that a size the disk cache lacks is served
+    /// by one it holds nearby when there is one (<see cref="NearbySizes"/>): the size that was read is
+    /// <paramref name="served"/>. Only a size with nothing nearby is made from SVG.
+    /// </summary>
+    public RgbaImage LoadNearby(string contentPath, ArtSize asked, out ArtSize served) =>
+        Load(contentPath, asked, nearby: true, out _, out served);
+
+    RgbaImage Load(string contentPath, ArtSize asked, bool nearby, out bool isPlaceholder, out ArtSize served)
     {
+        served = asked;
+        int width = asked.Width, height = asked.Height;
+        var part = asked.Part;
         int outWidth = part.PixelWidth(width), outHeight = part.PixelHeight(height);
         byte[]? bytes = null;
         string? hash;
@@ -58,17 +72,16 @@ public sealed class SpriteArt
         }
         if (hash == null) return Placeholder(outWidth, outHeight, out isPlaceholder);
 
-        string key = ArtCache.KeyFor(hash, width, height, part);
-        var cached = PngDecoder.DecodeFile(cache.PathFor(key));
-        if (cached != null)
+        if (ReadCached(hash, asked) is { } cached)
         {
-            if (cached.Width == outWidth && cached.Height == outHeight)
-            {
-                Interlocked.Increment(ref diskHits);
-                isPlaceholder = false;
-                return cached;
-            }
-            cached.Dispose();
+            isPlaceholder = false;
+            return cached;
+        }
+        if (nearby && cache.TryFindNearby(hash, asked, out var near) && ReadCached(hash, near) is { } stand)
+        {
+            served = near;
+            isPlaceholder = false;
+            return stand;
         }
 
         bytes ??= ReadSource(contentPath);
@@ -82,13 +95,12 @@ public sealed class SpriteArt
         {
             // Edited while running: key the new content by its own hash.
             lock (gate) hashes[contentPath] = now;
-            key = ArtCache.KeyFor(now, width, height, part);
         }
         try
         {
             var image = SvgRasterizer.Rasterize(bytes, width, height, part);
             Interlocked.Increment(ref rasterizeCount);
-            cache.Write(key, SvgRasterizer.EncodePng(image));
+            cache.Write(ArtCache.KeyFor(now, width, height, part), SvgRasterizer.EncodePng(image));
             isPlaceholder = false;
             return image;
         }
@@ -99,6 +111,19 @@ public sealed class SpriteArt
             Report(contentPath, e.Message);
             return Placeholder(outWidth, outHeight, out isPlaceholder);
         }
+    }
+
+    RgbaImage? ReadCached(string hash, ArtSize size)
+    {
+        var cached = PngDecoder.DecodeFile(cache.PathFor(ArtCache.KeyFor(hash, size.Width, size.Height, size.Part)));
+        if (cached == null) return null;
+        if (cached.Width == size.Part.PixelWidth(size.Width) && cached.Height == size.Part.PixelHeight(size.Height))
+        {
+            Interlocked.Increment(ref diskHits);
+            return cached;
+        }
+        cached.Dispose();
+        return null;
     }
 
     static RgbaImage Placeholder(int width, int height, out bool isPlaceholder)

@@ -26,6 +26,7 @@ public sealed partial class SpriteTextures
             return Get(path, w, h);
         }
         var slots = SlotsOf(path);
+        if (servedBy.Count > 0 && !Has(slots, (path, w, h, part))) (_, w, h, part) = Serve((path, w, h, part));
         KeepStandIn(path, slots, w, h, view);
         Slot? keeper = null, standIn = null, latest = null;
         float nearness = 0f, b = (float)w * h;
@@ -51,7 +52,7 @@ public sealed partial class SpriteTextures
         if (TakeReady(key, out var pixels)) return Shown(Add(key, slots, pixels), out holds);
         if (workers != null)
         {
-            if (requested.Add(key)) workers.Request(path, w, h, wanted: true, part);
+            if (requested.Add(key)) workers.Request(path, w, h, wanted: true, part, nearby: true);
             else workers.Promote(path, w, h, part);
             // nothing covers the view: the part drawn last still shows what it holds of it, rather than nothing
             standIn ??= latest;
@@ -60,7 +61,7 @@ public sealed partial class SpriteTextures
             holds = default;
             return default;
         }
-        return Shown(Add(key, slots, MakeOnTheSpot(key)), out holds);
+        return Shown(MakeOnTheSpot(key, slots), out holds);
     }
 
     // A picture drawn in parts keeps one whole size to stand in where no part covers the view (a zoom back out, a

@@ -156,6 +156,8 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         int w = ArtBuckets.Snap(pixelWidth);
         int h = ArtBuckets.Snap(pixelHeight);
         var slots = SlotsOf(contentPath);
+        if (servedBy.Count > 0 && !Has(slots, (contentPath, w, h, ArtRegion.Whole)))
+            (_, w, h, _) = Serve((contentPath, w, h, ArtRegion.Whole));
         Slot? nearest = null;
         float nearness = 0f;
         for (int i = 0; i < slots.Count; i++)
@@ -178,32 +180,40 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         if (TakeReady(key, out var pixels)) return Drawn(Add(key, slots, pixels));
         if (nearest != null && workers != null)
         {
-            if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true);
+            if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true, nearby: true);
             return Drawn(nearest);
         }
         if (workers != null && (spotTicksThisFrame >= SpotRasterTicks || w * h > SpotRasterMaxPixels))
         {
             // too big, or the frame has had its share of making pictures: left out until the workers made it
-            if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true);
+            if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true, nearby: true);
             else workers.Promote(contentPath, w, h);
             LeftOut++;
             return default;
         }
         // nothing of this sprite is loaded yet: it has to be made now
-        return Drawn(Add(key, slots, MakeOnTheSpot(key)));
+        return Drawn(MakeOnTheSpot(key, slots));
     }
 
-    // a picture made on the calling thread, its time counted against the frame's share
-    RgbaImage MakeOnTheSpot(in ArtKey key)
+    // a picture made (or read nearby) on the calling thread, its time counted against the frame's share
+    Slot MakeOnTheSpot(in ArtKey key, List<Slot> slots)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var made = art.Load(key.path, key.w, key.h, key.part, out _);
+        var asked = new ArtSize(key.w, key.h, key.part);
+        // without workers nothing would make the asked size later: tools and tests get exactly what they ask
+        var served = asked;
+        var made = workers != null ? art.LoadNearby(key.path, asked, out served) : art.Load(key.path, key.w, key.h, key.part, out _);
         long took = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         MainRasterTicks += took;
         spotTicksThisFrame += took;
         MainRasters++;
         LastMainRaster = (key.path, made.Width, made.Height);
-        return made;
+        if (served == asked) return Add(key, slots, made);
+        Served(key, served);
+        ArtKey servedKey = (key.path, served.Width, served.Height, served.Part);
+        if (!Has(slots, servedKey)) return Add(servedKey, slots, made);
+        made.Dispose();
+        return Find(slots, servedKey)!;
     }
 
     public void Prefetch(Sprite sprite, int pixelWidth, int pixelHeight)
@@ -219,8 +229,8 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         if (workers == null) return;
         // each picture is made ahead once; one let go later comes back from the disk cache when drawn
         if (!prefetched.Add(key)) return;
-        if (byPath.TryGetValue(key.path, out var slots) && Has(slots, key)) return;
-        if (requested.Add(key)) workers.Request(key.path, key.w, key.h, wanted: false, key.part);
+        if (byPath.TryGetValue(key.path, out var slots) && (Has(slots, key) || servedBy.ContainsKey(key))) return;
+        if (requested.Add(key)) workers.Request(key.path, key.w, key.h, wanted: false, key.part, nearby: true);
     }
 
     /// <summary>Loads ahead of the first frame that needs them (e.g. behind a loading screen).</summary>
@@ -243,7 +253,10 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         while (workers != null && workers.TryTake(out var done))
         {
             ArtKey key = (done.Path, done.Width, done.Height, done.Part);
-            requested.Remove(key);
+            ArtKey asked = done.Asked.Width > 0 ? (done.Path, done.Asked.Width, done.Asked.Height, done.Asked.Part) : key;
+            requested.Remove(asked);
+            if (asked != key) Served(asked, done.Served);
+            else servedBy.Remove(key);
             var slots = SlotsOf(done.Path);
             if (Has(slots, key) || ready.ContainsKey(key))
             {
@@ -380,14 +393,16 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         return slot.texture;
     }
 
-    static bool Has(List<Slot> slots, in ArtKey key)
+    static bool Has(List<Slot> slots, in ArtKey key) => Find(slots, key) != null;
+
+    static Slot? Find(List<Slot> slots, in ArtKey key)
     {
         for (int i = 0; i < slots.Count; i++)
         {
             var s = slots[i];
-            if (s.width == key.w && s.height == key.h && s.part == key.part) return true;
+            if (s.width == key.w && s.height == key.h && s.part == key.part) return s;
         }
-        return false;
+        return null;
     }
 
     Slot Add(in ArtKey key, List<Slot> slots, RgbaImage pixels, bool afterFrame = false)
@@ -454,6 +469,7 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         foreach (var key in new List<ArtKey>(ready.Keys))
             if (key.path == contentPath && TakeReady(key, out var pixels)) pixels.Dispose();
         prefetched.RemoveWhere(k => k.path == contentPath);
+        ForgetServed(contentPath);
     }
 
     public void Unload()
@@ -471,6 +487,7 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         readyBytes = 0;
         requested.Clear();
         prefetched.Clear();
+        servedBy.Clear();
         residentBytes = 0;
         TextureCount = 0;
     }

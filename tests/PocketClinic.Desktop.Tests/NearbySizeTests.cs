@@ -1,0 +1,85 @@
+using PocketClinic.Desktop.Art;
+
+namespace PocketClinic.Desktop.Tests;
+
+/// <summary>Sizes the disk cache lacks, served by ones it holds: which one, and that the asked size is still made when it stays.</summary>
+public class NearbySizeTests
+{
+    const string Svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"100\"><rect width=\"100\" height=\"100\" fill=\"#4FA3E0\"/></svg>";
+
+    static ArtSize Whole(int w, int h) => new(w, h);
+    static ArtSize Part(int w, int h, int x, int y, int pw, int ph) => new(w, h, new ArtRegion(x, y, pw, ph));
+
+    public static TheoryData<string, ArtSize[], ArtSize, ArtSize?> Picks => new()
+    {
+        { "one step down is nearer than two up", [Whole(186, 186), Whole(95, 95)], Whole(119, 119), Whole(95, 95) },
+        { "as near each way: the bigger", [Whole(95, 119), Whole(119, 149)], Whole(119, 119), Whole(119, 149) },
+        { "two steps away still serves", [Whole(186, 186)], Whole(119, 119), Whole(186, 186) },
+        { "three steps away does not", [Whole(233, 233), Whole(61, 61)], Whole(119, 119), null },
+        { "one side too far does not", [Whole(119, 291)], Whole(119, 119), null },
+        { "a tiny size takes any icon size", [Whole(186, 186), Whole(119, 119)], Whole(13, 13), Whole(119, 119) },
+        { "a part never stands for the whole", [Part(149, 149, 0, 0, 100, 100)], Whole(119, 119), null },
+        { "a part: the smallest cached part of that size holding it", [Part(2048, 2048, 0, 0, 1200, 1200), Part(2048, 2048, 100, 100, 800, 800), Part(2048, 2048, 300, 100, 800, 800), Whole(2048, 2048)], Part(2048, 2048, 200, 200, 500, 500), Part(2048, 2048, 100, 100, 800, 800) },
+        { "its outer margin need not be held", [Part(2048, 2048, 220, 220, 460, 460)], Part(2048, 2048, 200, 200, 500, 500), Part(2048, 2048, 220, 220, 460, 460) },
+        { "but at the picture's edge it must", [Part(2048, 2048, 20, 20, 460, 460)], Part(2048, 2048, 0, 0, 500, 500), null },
+        { "then the whole picture at that size, before any other size", [Part(2048, 2048, 0, 0, 600, 600), Part(1695, 1695, 0, 0, 1200, 1200), Whole(2048, 2048)], Part(2048, 2048, 200, 200, 500, 500), Whole(2048, 2048) },
+        { "then a part of a size nearby holding the same region", [Part(1356, 1356, 0, 0, 400, 400), Part(1695, 1695, 0, 0, 1200, 1200), Whole(1085, 1085)], Part(2048, 2048, 200, 200, 500, 500), Part(1695, 1695, 0, 0, 1200, 1200) },
+        { "or a whole size nearby; three steps is too far", [Whole(1356, 1356), Part(1085, 1085, 0, 0, 800, 800)], Part(2048, 2048, 200, 200, 500, 500), Whole(1356, 1356) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Picks))]
+    public void The_cache_serves_the_nearest_size_it_holds_or_a_part_that_holds_the_one_asked(string why, ArtSize[] cached, ArtSize asked, ArtSize? expected)
+    {
+        bool found = NearbySizes.TryPick(cached, asked, out var picked);
+        Assert.True(found == expected.HasValue, why);
+        if (expected is { } e) Assert.Equal(e, picked);
+    }
+
+    [Theory]
+    [InlineData(119, 149, 0, 0, 0, 0)]
+    [InlineData(2048, 1695, 816, 300, 782, 1020)]
+    public void A_key_reads_back_as_the_size_it_was_written_for(int w, int h, int x, int y, int pw, int ph)
+    {
+        var size = new ArtSize(w, h, new ArtRegion(x, y, pw, ph));
+        string hash = ArtCache.ContentHash("<svg/>"u8);
+        Assert.True(ArtCache.TryParseKey(ArtCache.KeyFor(hash, w, h, size.Part), out string readHash, out var read));
+        Assert.Equal(hash, readHash);
+        Assert.Equal(size, read);
+    }
+
+    [Theory]
+    [InlineData("0123_100x100_r1")] // another version of the rasteriser
+    [InlineData("0123_100x_r2")]
+    [InlineData("0123_100x100_part5_5_200x10_r2")] // a part outside its picture
+    [InlineData("notes")]
+    public void Other_files_in_the_folder_are_no_size(string name) =>
+        Assert.False(ArtCache.TryParseKey(name, out _, out _));
+
+    [Fact]
+    public void A_warm_cache_serves_a_passing_size_from_disk_and_only_a_size_that_stays_is_made()
+    {
+        using var rig = new CountingTextureRig(1, SpriteTextures.DefaultBudgetBytes, ("a", Svg));
+        var textures = rig.Textures;
+        // a size made in an earlier run
+        textures.Art.Load("sprites/a", ArtBuckets.Snap(100), ArtBuckets.Snap(100), out _).Dispose();
+        Assert.Equal(1, textures.Art.RasterizeCount);
+
+        // a tween passes one step above it: read from disk, not made from SVG
+        textures.Get("sprites/a", 120, 120);
+        rig.SettleWorkers(() => rig.Uploaded.Count == 1);
+        Assert.Equal(ArtBuckets.Snap(100), textures.Get("sprites/a", 120, 120).Width);
+        Assert.Equal(1, textures.Art.RasterizeCount);
+        Assert.Equal(1, textures.ServedNearby);
+
+        // drawn there for a while after all: made as asked, and drawn at that size once it is up
+        for (int i = 0; i < SpriteTextures.StableFrames + 1; i++)
+        {
+            textures.Get("sprites/a", 120, 120);
+            textures.EndFrame();
+        }
+        rig.SettleWorkers(() => rig.Uploaded.Count == 2);
+        Assert.Equal(ArtBuckets.Snap(120), textures.Get("sprites/a", 120, 120).Width);
+        Assert.Equal(2, textures.Art.RasterizeCount);
+    }
+}
