@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Xml;
 
 namespace PocketClinic.Engine;
 
@@ -20,49 +19,58 @@ internal static class PictureSize
             problem = $"pictures are .svg or .png, not '{ext}'";
             return null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or XmlException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             problem = "cannot read the picture: " + ex.Message;
             return null;
         }
     }
 
+    // the root element is near the top: a short read finds it, a longer one is made only when it is not there
+    const int HeadChars = 16 << 10;
+
     static (float, float)? ReadSvg(string fullPath, out string problem)
     {
-        problem = "";
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null, IgnoreComments = true };
-        using var reader = XmlReader.Create(fullPath, settings);
-        while (reader.Read())
+        string text;
+        using (var reader = new StreamReader(fullPath, detectEncodingFromByteOrderMarks: true))
         {
-            if (reader.NodeType != XmlNodeType.Element) continue;
-            if (reader.LocalName != "svg")
-            {
-                problem = "not an SVG file (the first element is not <svg>)";
-                return null;
-            }
-            float? w = Length(reader.GetAttribute("width"));
-            float? h = Length(reader.GetAttribute("height"));
-            if (w is > 0 && h is > 0) return (w.Value, h.Value);
-            var box = reader.GetAttribute("viewBox");
-            if (box != null)
-            {
-                var parts = box.Split(BoxSeparators, StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length == 4 &&
-                    float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var vw) &&
-                    float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var vh) && vw > 0 && vh > 0 &&
-                    float.IsFinite(vw) && float.IsFinite(vh))
-                {
-                    // one size given: keep the view box's shape
-                    if (w is > 0) return (w.Value, w.Value * vh / vw);
-                    if (h is > 0) return (h.Value * vw / vh, h.Value);
-                    return (vw, vh);
-                }
-            }
-            problem = "the <svg> element has no pixel width and height nor a viewBox";
+            var head = new char[HeadChars];
+            int read = reader.ReadBlock(head, 0, head.Length);
+            text = new string(head, 0, read);
+            if (read == head.Length && !HasRootEnd(text)) text += reader.ReadToEnd();
+        }
+        if (SvgRootTag.Read(text, out problem) is not var (name, attributes)) return null;
+        if (name != "svg")
+        {
+            problem = "not an SVG file (the first element is not <svg>)";
             return null;
         }
-        problem = "empty SVG file";
+        float? w = Length(attributes.GetValueOrDefault("width"));
+        float? h = Length(attributes.GetValueOrDefault("height"));
+        if (w is > 0 && h is > 0) return (w.Value, h.Value);
+        if (attributes.TryGetValue("viewBox", out var box))
+        {
+            var parts = box.Split(BoxSeparators, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 4 &&
+                float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var vw) &&
+                float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var vh) && vw > 0 && vh > 0 &&
+                float.IsFinite(vw) && float.IsFinite(vh))
+            {
+                // one size given: keep the view box's shape
+                if (w is > 0) return (w.Value, w.Value * vh / vw);
+                if (h is > 0) return (h.Value * vw / vh, h.Value);
+                return (vw, vh);
+            }
+        }
+        problem = "the <svg> element has no pixel width and height nor a viewBox";
         return null;
+    }
+
+    // whether the text holds the end of an <svg ...> tag (a '>' after its start)
+    static bool HasRootEnd(string text)
+    {
+        int at = text.IndexOf("<svg", StringComparison.Ordinal);
+        return at >= 0 && text.IndexOf('>', at) >= 0;
     }
 
     static float? Length(string? text)
