@@ -113,7 +113,7 @@ public class WindowSurvivalTests
 
     // the start-up profile lives beside the save file, where anything may have happened to it
     [SkippableFact]
-    public void A_damaged_startup_profile_starts_the_game_as_usual_and_is_written_afresh()
+    public void A_damaged_startup_profile_starts_the_game_as_usual_and_is_not_kept()
     {
         Skip.If(screen.Display == null, screen.SkipReason);
         var dir = Directory.CreateTempSubdirectory("pc-profile-").FullName;
@@ -128,7 +128,8 @@ public class WindowSurvivalTests
             Assert.True(result.ExitCode == 0, result.ToString());
             Assert.Contains("startup_ms=", result.Output);
             Assert.True(File.Exists(Path.Combine(dir, "SaveData.json")), result.ToString());
-            Assert.NotEqual(junk, File.ReadAllBytes(profile));
+            // this start made its pictures from SVG: it keeps no profile of its own, and never the damaged one
+            Assert.False(File.Exists(profile) && File.ReadAllBytes(profile).AsSpan().SequenceEqual(junk), "the damaged profile was kept");
         }
         finally { Directory.Delete(dir, true); }
     }

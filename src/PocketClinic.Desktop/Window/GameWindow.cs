@@ -94,7 +94,7 @@ public static class GameWindow
         }
 
         NativeHeap.LimitArenas();
-        StartupJitProfile.Start(dataFolder);
+        var jitProfile = StartupJitProfile.Start(dataFolder);
         // the font's glyphs, the icon and the index of component types are made while the window comes up
         var font = GameFont.PrepareAsync();
         var icon = WindowIcon.PrepareAsync(contentRoot, DesktopServices.ArtCacheFolder(dataFolder), consoleLog);
@@ -151,7 +151,12 @@ public static class GameWindow
         using var reloader = options.Watch ? new LevelReloader(runtime, contentRoot, host.Sprites, boot.StartLevelAgain) : null;
         var banner = reloader != null ? new ProblemBanner() : null;
         long frameCount = 0;
-        var settleTrim = new SceneSettleTrim();
+        // the start-up profile covers the start: up to the first scene's settling
+        var settleTrim = new SceneSettleTrim(release: () =>
+        {
+            jitProfile.Finish(madeFromSvg: host.Sprites.Art.RasterizeCount > 0);
+            SceneSettleTrim.ReleaseFreeMemory();
+        });
         var heapPacer = new ManagedHeapPacer();
 
         while (true)
@@ -231,6 +236,7 @@ public static class GameWindow
         if (stop.Requested) Console.Out.WriteLine($"{stop.Name}: closing as for a closed window");
         if (hooks.Ending != null) exitCode = hooks.Ending(exitCode);
         runtime.SendFocus(false);
+        jitProfile.Finish(madeFromSvg: host.Sprites.Art.RasterizeCount > 0);
         if (frames != null) Console.Out.WriteLine(MemoryReport.Line(host.Sprites));
         host.Unload();
         Sprites = null;
