@@ -25,8 +25,9 @@ public static unsafe class PngDecoder
             if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
             if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null) return null;
-            var pixels = new RgbaImage(image.Width, image.Height);
-            new ReadOnlySpan<byte>(image.Data, pixels.ByteCount).CopyTo(pixels.Pixels);
+            // the decoder's pixels become the image's: nothing is copied, and Raylib no longer frees them
+            var pixels = RgbaImage.TakeOver(image.Data, image.Width, image.Height);
+            image.Data = null;
             return pixels;
         }
         finally

@@ -12,6 +12,8 @@ namespace PocketClinic.Desktop.Art;
 public sealed unsafe class RgbaImage : IDisposable
 {
     nint data;
+    // pixels Raylib allocated (a decoded picture taken over as it is) go back through Raylib's allocator
+    readonly bool fromRaylib;
 
     /// <summary>An image of undefined contents, to be filled.</summary>
     public RgbaImage(int width, int height)
@@ -22,6 +24,26 @@ public sealed unsafe class RgbaImage : IDisposable
         Height = height;
         ByteCount = width * height * 4;
         data = (nint)NativeMemory.Alloc((nuint)ByteCount);
+    }
+
+    RgbaImage(void* raylibPixels, int width, int height)
+    {
+        Width = width;
+        Height = height;
+        ByteCount = width * height * 4;
+        data = (nint)raylibPixels;
+        fromRaylib = true;
+    }
+
+    /// <summary>
+    /// Takes over the RGBA8 pixels of an image Raylib made (its decoder's output), instead of copying them: a big
+    /// picture's pixels are then in memory once, not twice, while it waits for its upload.
+    /// </summary>
+    public static RgbaImage TakeOver(void* raylibPixels, int width, int height)
+    {
+        if (raylibPixels == null) throw new ArgumentNullException(nameof(raylibPixels));
+        if (width <= 0 || height <= 0 || (long)width * height * 4 > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(width), "image size out of range");
+        return new RgbaImage(raylibPixels, width, height);
     }
 
     /// <summary>An image holding a copy of <paramref name="pixels"/>.</summary>
@@ -80,7 +102,8 @@ public sealed unsafe class RgbaImage : IDisposable
     {
         var p = Interlocked.Exchange(ref data, 0);
         if (p == 0) return;
-        NativeMemory.Free((void*)p);
+        if (fromRaylib) Raylib_cs.Raylib.MemFree((void*)p);
+        else NativeMemory.Free((void*)p);
         Interlocked.Exchange(ref freed, null)?.Invoke();
     }
 }
