@@ -31,9 +31,23 @@ public class NearbySizeTests
     [MemberData(nameof(Picks))]
     public void The_cache_serves_the_nearest_size_it_holds_or_a_part_that_holds_the_one_asked(string why, ArtSize[] cached, ArtSize asked, ArtSize? expected)
     {
-        bool found = NearbySizes.TryPick(cached, asked, out var picked);
+        bool found = NearbySizes.TryPick(cached, asked, anySize: false, out var picked);
         Assert.True(found == expected.HasValue, why);
         if (expected is { } e) Assert.Equal(e, picked);
+    }
+
+    [Fact]
+    public void A_picture_made_in_case_takes_any_size_the_cache_holds_the_nearest_first()
+    {
+        ArtSize[] cached = [Whole(445, 445), Whole(1085, 1085), Part(1695, 1695, 0, 0, 300, 300)];
+        Assert.False(NearbySizes.TryPick(cached, Whole(119, 119), anySize: false, out _));
+        Assert.True(NearbySizes.TryPick(cached, Whole(119, 119), anySize: true, out var whole));
+        Assert.Equal(Whole(445, 445), whole);
+        // a part: any size holding its region, else the whole picture at any size
+        Assert.True(NearbySizes.TryPick(cached, Part(2048, 2048, 100, 100, 200, 200), anySize: true, out var part));
+        Assert.Equal(Part(1695, 1695, 0, 0, 300, 300), part);
+        Assert.True(NearbySizes.TryPick(cached, Part(2048, 2048, 1000, 1000, 200, 200), anySize: true, out var wholeForPart));
+        Assert.Equal(Whole(1085, 1085), wholeForPart);
     }
 
     [Theory]
@@ -80,6 +94,25 @@ public class NearbySizeTests
         }
         rig.SettleWorkers(() => rig.Uploaded.Count == 2);
         Assert.Equal(ArtBuckets.Snap(120), textures.Get("sprites/a", 120, 120).Width);
+        Assert.Equal(2, textures.Art.RasterizeCount);
+    }
+
+    [Fact]
+    public void A_picture_made_ahead_in_case_is_read_at_a_size_the_cache_holds_and_its_own_size_is_made_only_when_drawn()
+    {
+        using var rig = new CountingTextureRig(1, SpriteTextures.DefaultBudgetBytes, ("a", Svg));
+        var textures = rig.Textures;
+        textures.Art.Load("sprites/a", ArtBuckets.Snap(40), ArtBuckets.Snap(40), out _).Dispose();
+
+        textures.Prefetch(new PocketClinic.Engine.Sprite("sprites/a", 100, 100), 300, 300);
+        rig.SettleWorkers(() => rig.Uploaded.Count == 1);
+        Assert.Equal(1, textures.Art.RasterizeCount);
+        Assert.Equal(ArtBuckets.Snap(40), rig.Uploaded[0].w);
+
+        // drawn at that size after all: far from the size read, so it is made, the one read standing in meanwhile
+        Assert.Equal(ArtBuckets.Snap(40), textures.Get("sprites/a", 300, 300).Width);
+        rig.SettleWorkers(() => rig.Uploaded.Count == 2);
+        Assert.Equal(ArtBuckets.Snap(300), textures.Get("sprites/a", 300, 300).Width);
         Assert.Equal(2, textures.Art.RasterizeCount);
     }
 }

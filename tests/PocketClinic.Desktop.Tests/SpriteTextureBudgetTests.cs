@@ -7,8 +7,9 @@ public class SpriteTextureBudgetTests
 {
     const string Svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"100\"><rect width=\"100\" height=\"100\" fill=\"#4FA3E0\"/></svg>";
 
+    // three different pictures: the disk cache keys pictures by their content
     sealed class Rig(int threads, long budget = SpriteTextures.DefaultBudgetBytes)
-        : CountingTextureRig(threads, budget, ("a", Svg), ("b", Svg), ("c", Svg));
+        : CountingTextureRig(threads, budget, ("a", Svg), ("b", Svg.Replace("#4FA3E0", "#E04F4F")), ("c", Svg.Replace("#4FA3E0", "#4FE07A")));
 
     [Fact]
     public void A_new_size_is_drawn_with_the_nearest_loaded_one_until_the_workers_made_it()

@@ -69,12 +69,12 @@ public sealed class ArtCache
     public string PathFor(string key) => Path.Combine(Directory, key + ".png");
 
     /// <summary>A size of the picture the cache holds that can stand for one it lacks (<see cref="NearbySizes"/>).</summary>
-    public bool TryFindNearby(string contentHash, ArtSize asked, out ArtSize found)
+    public bool TryFindNearby(string contentHash, ArtSize asked, bool anySize, out ArtSize found)
     {
         lock (indexGate)
         {
             found = default;
-            return Index().TryGetValue(HashPart(contentHash), out var sizes) && NearbySizes.TryPick(sizes, asked, out found);
+            return Index().TryGetValue(HashPart(contentHash), out var sizes) && NearbySizes.TryPick(sizes, asked, anySize, out found);
         }
     }
 

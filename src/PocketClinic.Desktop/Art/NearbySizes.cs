@@ -38,7 +38,8 @@ public static class NearbySizes
     /// <summary>Whether what <paramref name="served"/> shows for <paramref name="asked"/> is the same pixels (the same full size).</summary>
     public static bool SameAs(ArtSize served, ArtSize asked) => served.Width == asked.Width && served.Height == asked.Height;
 
-    public static bool TryPick(IReadOnlyList<ArtSize> cached, ArtSize asked, out ArtSize found)
+    /// <param name="anySize">Any size of the picture will do, however far (ranked the same way).</param>
+    public static bool TryPick(IReadOnlyList<ArtSize> cached, ArtSize asked, bool anySize, out ArtSize found)
     {
         found = default;
         bool any = false;
@@ -48,7 +49,7 @@ public static class NearbySizes
         for (int i = 0; i < cached.Count; i++)
         {
             var c = cached[i];
-            if (c == asked || !Rank(c, asked, needed, neededUv, out var rank)) continue;
+            if (c == asked || !Rank(c, asked, anySize, needed, neededUv, out var rank)) continue;
             if (!any || rank.tier < best.tier || (rank.tier == best.tier &&
                 (rank.off < best.off - 1e-9 || (rank.off < best.off + 1e-9 && rank.pixels < best.pixels))))
             {
@@ -60,13 +61,13 @@ public static class NearbySizes
         return any;
     }
 
-    static bool Rank(ArtSize c, ArtSize asked, ArtRegion needed, UvRect neededUv, out (int tier, double off, long pixels) rank)
+    static bool Rank(ArtSize c, ArtSize asked, bool anySize, ArtRegion needed, UvRect neededUv, out (int tier, double off, long pixels) rank)
     {
         long pixels = c.ByteCount / 4;
         rank = default;
         if (asked.Part.IsWhole)
         {
-            if (!c.Part.IsWhole || !Near(c, asked)) return false;
+            if (!c.Part.IsWhole || !(anySize || IsNear(c, asked))) return false;
             // as near each way: the bigger one (the lower rank)
             rank = (0, Off(c, asked), -pixels);
             return true;
@@ -78,12 +79,13 @@ public static class NearbySizes
             else return false;
             return true;
         }
-        if (!Near(c, asked) || !c.Part.Uv(c.Width, c.Height).Contains(neededUv)) return false;
+        if (!(anySize || IsNear(c, asked)) || !c.Part.Uv(c.Width, c.Height).Contains(neededUv)) return false;
         rank = (2, Off(c, asked), pixels);
         return true;
     }
 
-    static bool Near(ArtSize c, ArtSize asked) =>
+    /// <summary>Whether a size may stand in for another that is drawn now: the same full size, or near it.</summary>
+    public static bool IsNear(ArtSize c, ArtSize asked) => SameAs(c, asked) ||
         (asked.Width <= TinyPixels && asked.Height <= TinyPixels && c.Width <= TinyStandInPixels && c.Height <= TinyStandInPixels) ||
         c.Width <= asked.Width * MaxRatio && asked.Width <= c.Width * MaxRatio &&
         c.Height <= asked.Height * MaxRatio && asked.Height <= c.Height * MaxRatio;

@@ -23,7 +23,7 @@ public sealed class RasterWorkers : IDisposable
 
     readonly SpriteArt art;
     readonly object gate = new();
-    readonly List<(string path, int w, int h, ArtRegion part, bool wanted, bool nearby)> waiting = new();
+    readonly List<(string path, int w, int h, ArtRegion part, bool wanted, SizeServing serving)> waiting = new();
     readonly ConcurrentQueue<Done> done = new();
     readonly List<(string path, int w, int h, ArtRegion part)> superseded = new();
     readonly Thread[] threads;
@@ -64,10 +64,10 @@ public sealed class RasterWorkers : IDisposable
     public static int DefaultThreads => Environment.ProcessorCount > 2 ? 2 : 1;
 
     /// <summary>
-    /// Queues a picture; <paramref name="wanted"/> marks one being drawn now in a stand-in size, <paramref name="nearby"/>
-    /// lets a size the disk cache holds nearby serve it (<see cref="SpriteArt.LoadNearby"/>).
+    /// Queues a picture; <paramref name="wanted"/> marks one being drawn now in a stand-in size, <paramref name="serving"/>
+    /// what other size the disk cache holds may serve it (<see cref="SpriteArt.LoadNearby"/>).
     /// </summary>
-    public void Request(string path, int width, int height, bool wanted, ArtRegion part = default, bool nearby = false)
+    public void Request(string path, int width, int height, bool wanted, ArtRegion part = default, SizeServing serving = SizeServing.AsAsked)
     {
         lock (gate)
         {
@@ -79,7 +79,7 @@ public sealed class RasterWorkers : IDisposable
                         superseded.Add((path, waiting[i].w, waiting[i].h, waiting[i].part));
                         waiting.RemoveAt(i);
                     }
-            waiting.Add((path, width, height, part, wanted, nearby));
+            waiting.Add((path, width, height, part, wanted, serving));
             Monitor.Pulse(gate);
         }
     }
@@ -93,7 +93,8 @@ public sealed class RasterWorkers : IDisposable
             {
                 var w = waiting[i];
                 if (w.wanted || w.path != path || w.w != width || w.h != height || w.part != part) continue;
-                waiting[i] = w with { wanted = true };
+                // drawn now: a size far from it will not do
+                waiting[i] = w with { wanted = true, serving = w.serving == SizeServing.AnyCachedSize ? SizeServing.Nearby : w.serving };
                 return;
             }
         }
@@ -125,7 +126,7 @@ public sealed class RasterWorkers : IDisposable
     {
         while (true)
         {
-            (string path, int w, int h, ArtRegion part, bool wanted, bool nearby) job;
+            (string path, int w, int h, ArtRegion part, bool wanted, SizeServing serving) job;
             long bytes;
             lock (gate)
             {
@@ -157,7 +158,7 @@ public sealed class RasterWorkers : IDisposable
             var served = asked;
             try
             {
-                pixels = job.nearby ? art.LoadNearby(job.path, asked, out served) : art.Load(job.path, job.w, job.h, job.part, out _);
+                pixels = art.LoadNearby(job.path, asked, job.serving, out served);
             }
             catch
             {

@@ -44,17 +44,17 @@ public sealed class SpriteArt
 
     /// <summary>Pixels of a part of the sprite drawn at width × height (the whole picture for <see cref="ArtRegion.Whole"/>).</summary>
     public RgbaImage Load(string contentPath, int width, int height, ArtRegion part, out bool isPlaceholder) =>
-        Load(contentPath, new ArtSize(width, height, part), nearby: false, out isPlaceholder, out _);
+        Load(contentPath, new ArtSize(width, height, part), SizeServing.AsAsked, out isPlaceholder, out _);
 
     /// <summary>
-    /// Like <see cref="Load(string, int, int, ArtRegion, out bool)"/>, except that a size the disk cache lacks is served
-    /// by one it holds nearby when there is one (<see cref="NearbySizes"/>): the size that was read is
-    /// <paramref name="served"/>. Only a size with nothing nearby is made from SVG.
+    /// Like <see cref="Load(string, int, int, ArtRegion, out bool)"/>, except that a size the disk cache lacks may be
+    /// served by one it holds (<paramref name="serving"/>, <see cref="NearbySizes"/>): the size that was read is
+    /// <paramref name="served"/>. Only a size with nothing to serve it is made from SVG.
     /// </summary>
-    public RgbaImage LoadNearby(string contentPath, ArtSize asked, out ArtSize served) =>
-        Load(contentPath, asked, nearby: true, out _, out served);
+    public RgbaImage LoadNearby(string contentPath, ArtSize asked, SizeServing serving, out ArtSize served) =>
+        Load(contentPath, asked, serving, out _, out served);
 
-    RgbaImage Load(string contentPath, ArtSize asked, bool nearby, out bool isPlaceholder, out ArtSize served)
+    RgbaImage Load(string contentPath, ArtSize asked, SizeServing serving, out bool isPlaceholder, out ArtSize served)
     {
         served = asked;
         int width = asked.Width, height = asked.Height;
@@ -77,7 +77,8 @@ public sealed class SpriteArt
             isPlaceholder = false;
             return cached;
         }
-        if (nearby && cache.TryFindNearby(hash, asked, out var near) && ReadCached(hash, near) is { } stand)
+        if (serving != SizeServing.AsAsked && cache.TryFindNearby(hash, asked, serving == SizeServing.AnyCachedSize, out var near) &&
+            ReadCached(hash, near) is { } stand)
         {
             served = near;
             isPlaceholder = false;

@@ -33,15 +33,15 @@ public sealed partial class SpriteTextures
             !NearbySizes.SameAs(serving.size, new ArtSize(asked.w, asked.h, asked.part)))
         {
             serving.madeAsked = true;
-            if (requested.Add(asked)) workers.Request(asked.path, asked.w, asked.h, wanted: true, asked.part, nearby: false);
+            if (requested.Add(asked)) workers.Request(asked.path, asked.w, asked.h, wanted: true, asked.part, SizeServing.AsAsked);
         }
         return (asked.path, serving.size.Width, serving.size.Height, serving.size.Part);
     }
 
-    // a delivery for another size than asked: that size is drawn for it from now on
+    // a delivery for another size than asked: that size is drawn for it from now on, if it is near enough to
     void Served(in ArtKey asked, ArtSize served)
     {
-        if (servedBy.ContainsKey(asked)) return;
+        if (servedBy.ContainsKey(asked) || !NearbySizes.IsNear(served, new ArtSize(asked.w, asked.h, asked.part))) return;
         servedBy[asked] = new Serving { size = served };
         ServedNearby++;
     }

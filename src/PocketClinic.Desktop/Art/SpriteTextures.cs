@@ -180,13 +180,13 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         if (TakeReady(key, out var pixels)) return Drawn(Add(key, slots, pixels));
         if (nearest != null && workers != null)
         {
-            if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true, nearby: true);
+            if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true, serving: SizeServing.Nearby);
             return Drawn(nearest);
         }
         if (workers != null && (spotTicksThisFrame >= SpotRasterTicks || w * h > SpotRasterMaxPixels))
         {
             // too big, or the frame has had its share of making pictures: left out until the workers made it
-            if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true, nearby: true);
+            if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true, serving: SizeServing.Nearby);
             else workers.Promote(contentPath, w, h);
             LeftOut++;
             return default;
@@ -202,7 +202,7 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         var asked = new ArtSize(key.w, key.h, key.part);
         // without workers nothing would make the asked size later: tools and tests get exactly what they ask
         var served = asked;
-        var made = workers != null ? art.LoadNearby(key.path, asked, out served) : art.Load(key.path, key.w, key.h, key.part, out _);
+        var made = art.LoadNearby(key.path, asked, workers != null ? SizeServing.Nearby : SizeServing.AsAsked, out served);
         long took = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         MainRasterTicks += took;
         spotTicksThisFrame += took;
@@ -230,7 +230,7 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         // each picture is made ahead once; one let go later comes back from the disk cache when drawn
         if (!prefetched.Add(key)) return;
         if (byPath.TryGetValue(key.path, out var slots) && (Has(slots, key) || servedBy.ContainsKey(key))) return;
-        if (requested.Add(key)) workers.Request(key.path, key.w, key.h, wanted: false, key.part, nearby: true);
+        if (requested.Add(key)) workers.Request(key.path, key.w, key.h, wanted: false, key.part, SizeServing.AnyCachedSize);
     }
 
     /// <summary>Loads ahead of the first frame that needs them (e.g. behind a loading screen).</summary>
