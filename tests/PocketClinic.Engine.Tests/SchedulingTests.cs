@@ -57,6 +57,31 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void A_destroyed_component_that_had_scheduled_calls_is_not_kept_alive_by_the_scheduler()
+    {
+        var rt = new Runtime(new HeadlessPlatform());
+        var gone = ScheduleAndDestroy(rt);
+        Step(rt, 3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, "the scheduler still holds the destroyed component (and with it its scene)");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference ScheduleAndDestroy(Runtime rt)
+    {
+        var o = new SceneObject("probe");
+        var p = o.AddComponent<Probe>();
+        p.Invoke(nameof(Probe.Ping), 0f);
+        Step(rt, 2); // the call ran: its bound delegate is cached for the next time
+        p.InvokeRepeating(nameof(Probe.Tock), 10f, 1f);
+        Component.Destroy(o);
+        Step(rt, 1);
+        return new WeakReference(p);
+    }
+
+    [Fact]
     public void Invoke_fires_on_the_first_frame_at_or_after_its_delay()
     {
         var (rt, p) = Setup();

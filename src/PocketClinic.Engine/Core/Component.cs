@@ -91,7 +91,7 @@ public abstract class Component
         if (destroyed) return;
         if (onEnableCalled) CallDisable();
         runtime.Routines.StopAll(this);
-        runtime.Scheduler.CancelAll(this);
+        runtime.Scheduler.Forget(this);
         destroyed = true;
         if (awoken) OnDestroy();
         runtime.Untrack(this);

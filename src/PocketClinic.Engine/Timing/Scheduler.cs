@@ -99,18 +99,21 @@ public sealed class Scheduler
 
     internal void CancelAll(Component target)
     {
-        bool any = false;
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            if (e.target == target) { e.cancelled = true; any = true; }
+            if (e.target == target) e.cancelled = true;
         }
-        if (any || target.IsDestroyed) ForgetBound(target);
     }
 
-    void ForgetBound(Component target)
+    /// <summary>
+    /// A component being destroyed: its calls are cancelled and its bound delegates dropped, which would otherwise
+    /// keep it, its object and the scene that held them alive for the rest of the run.
+    /// </summary>
+    internal void Forget(Component target)
     {
-        if (!target.IsDestroyed || boundCache.Count == 0) return;
+        CancelAll(target);
+        if (boundCache.Count == 0) return;
         List<(Component, string)>? drop = null;
         foreach (var key in boundCache.Keys)
             if (key.Item1 == target) (drop ??= new()).Add(key);
