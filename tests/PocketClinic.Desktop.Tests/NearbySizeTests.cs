@@ -115,4 +115,34 @@ public class NearbySizeTests
         Assert.Equal(ArtBuckets.Snap(300), textures.Get("sprites/a", 300, 300).Width);
         Assert.Equal(2, textures.Art.RasterizeCount);
     }
+
+    [Fact]
+    public void A_size_a_near_one_stands_in_for_is_made_only_once_it_stays_and_one_on_disk_is_read_at_once()
+    {
+        using var rig = new CountingTextureRig(1, SpriteTextures.DefaultBudgetBytes, ("a", Svg));
+        var textures = rig.Textures;
+        int small = ArtBuckets.Snap(100), near = ArtBuckets.Snap(small + 1), cachedSize = ArtBuckets.Snap(near + 1);
+        var standIn = textures.Get("sprites/a", small, small);
+        textures.Art.Load("sprites/a", cachedSize, cachedSize, out _).Dispose();
+        Assert.Equal(2, textures.Art.RasterizeCount);
+
+        // a tween passing one step above: drawn with the loaded size, nothing asked
+        for (int i = 0; i < SpriteTextures.StableFrames - 1; i++)
+        {
+            Assert.Equal(standIn.Id, textures.Get("sprites/a", near, near).Id);
+            textures.EndFrame();
+        }
+        Assert.Equal(0, textures.PendingCount + textures.DeliveredCount);
+
+        // a size the disk cache has is asked at once
+        textures.Get("sprites/a", cachedSize, cachedSize);
+        Assert.Equal(1, textures.PendingCount + textures.DeliveredCount);
+
+        // and one that stays is made after all
+        textures.Get("sprites/a", near, near);
+        textures.EndFrame();
+        textures.Get("sprites/a", near, near);
+        rig.SettleWorkers(() => textures.Get("sprites/a", near, near).Width == near);
+        Assert.Equal(3, textures.Art.RasterizeCount);
+    }
 }

@@ -169,15 +169,21 @@ public class PicturePartTests
         Assert.Equal((512, 384), (made.Width, made.Height));
         Assert.Equal(first.Uv(w, h), holds);
 
-        // panned past the room kept around the view: the new part is asked for, and the old one, still covering
-        // the view, stands in over its region
+        // panned past the room kept around the view: the old part, still covering the view, stands in over its
+        // region, and the new part is asked for once the view has stayed there a while (a pan passing by makes none)
         var second = new ArtRegion(384, 128, 512, 384);
         var panned = new UvRect(0.4f, 0.25f, 0.55f, 0.5f);
         var pannedKeep = new UvRect(0.38f, 0.23f, 0.58f, 0.52f);
         t = rig.Textures.GetPart(Room, w, h, second, panned, pannedKeep, out holds);
         Assert.Equal(made.Id, t.Id);
         Assert.Equal(first.Uv(w, h), holds);
-        Assert.Equal(1, rig.Textures.PendingCount + rig.Textures.DeliveredCount);
+        Assert.Equal(0, rig.Textures.PendingCount + rig.Textures.DeliveredCount);
+        for (int i = 0; i < SpriteTextures.StableFrames; i++)
+        {
+            rig.Textures.EndFrame();
+            rig.Textures.GetPart(Room, w, h, second, panned, pannedKeep, out _);
+        }
+        Assert.Equal(1, rig.Textures.PendingCount + rig.Textures.DeliveredCount + (rig.Uploaded.Count - 2));
 
         // the same part is never taken for the whole picture of its size
         var big = rig.Textures.Get(Room, w, h);

@@ -78,6 +78,13 @@ public sealed class ArtCache
         }
     }
 
+    /// <summary>Whether the cache holds the picture at exactly that size.</summary>
+    public bool Has(string contentHash, ArtSize size)
+    {
+        lock (indexGate)
+            return Index().TryGetValue(HashPart(contentHash), out var sizes) && sizes.Contains(size);
+    }
+
     Dictionary<string, List<ArtSize>> Index()
     {
         if (index != null) return index;

@@ -114,6 +114,15 @@ public sealed class SpriteArt
         }
     }
 
+    /// <summary>Whether the disk cache holds the picture at that size (false while its file was never read).</summary>
+    public bool IsCached(string contentPath, ArtSize size)
+    {
+        string? hash;
+        lock (gate)
+            if (!hashes.TryGetValue(contentPath, out hash)) return false;
+        return hash != null && cache.Has(hash, size);
+    }
+
     RgbaImage? ReadCached(string hash, ArtSize size)
     {
         var cached = PngDecoder.DecodeFile(cache.PathFor(ArtCache.KeyFor(hash, size.Width, size.Height, size.Part)));

@@ -19,6 +19,47 @@ public sealed partial class SpriteTextures
 
     readonly Dictionary<ArtKey, Serving> servedBy = new();
 
+    sealed class Settling
+    {
+        public long since, last;
+    }
+
+    // sizes asked while a near size stands in, which the disk cache lacks: made once asked StableFrames frames in a row
+    readonly Dictionary<ArtKey, Settling> settling = new();
+    readonly List<ArtKey> settled = new();
+
+    /// <summary>
+    /// Whether to ask the workers for <paramref name="key"/> now, while <paramref name="standIn"/> is drawn for it. A
+    /// size the disk cache has, or one the stand-in is far from, is asked at once; one a near size stands in for and
+    /// the cache lacks waits until it has been asked <see cref="StableFrames"/> frames in a row, so the sizes a zoom or a
+    /// tween passes through are never made from SVG.
+    /// </summary>
+    bool AskNow(in ArtKey key, Slot standIn)
+    {
+        var asked = new ArtSize(key.w, key.h, key.part);
+        if (!NearbySizes.IsNear(new ArtSize(standIn.width, standIn.height, standIn.part), asked) || art.IsCached(key.path, asked))
+        {
+            settling.Remove(key);
+            return true;
+        }
+        if (!settling.TryGetValue(key, out var s)) settling[key] = s = new Settling { since = frame };
+        else if (s.last < frame - 1) s.since = frame;
+        s.last = frame;
+        if (frame - s.since < StableFrames) return false;
+        settling.Remove(key);
+        return true;
+    }
+
+    // sizes no longer asked are forgotten now and then
+    void ForgetUnsettled()
+    {
+        if (settling.Count == 0 || frame % StableFrames != 0) return;
+        foreach (var (key, s) in settling)
+            if (s.last < frame - 1) settled.Add(key);
+        foreach (var key in settled) settling.Remove(key);
+        settled.Clear();
+    }
+
     /// <summary>Sizes drawn through another size the disk cache held nearby, so far.</summary>
     public int ServedNearby { get; private set; }
 
@@ -50,5 +91,7 @@ public sealed partial class SpriteTextures
     {
         foreach (var key in new List<ArtKey>(servedBy.Keys))
             if (key.path == contentPath) servedBy.Remove(key);
+        foreach (var key in new List<ArtKey>(settling.Keys))
+            if (key.path == contentPath) settling.Remove(key);
     }
 }

@@ -52,8 +52,12 @@ public sealed partial class SpriteTextures
         if (TakeReady(key, out var pixels)) return Shown(Add(key, slots, pixels), out holds);
         if (workers != null)
         {
-            if (requested.Add(key)) workers.Request(path, w, h, wanted: true, part, SizeServing.Nearby);
-            else workers.Promote(path, w, h, part);
+            if (requested.Contains(key)) workers.Promote(path, w, h, part);
+            else if (standIn == null || AskNow(key, standIn))
+            {
+                requested.Add(key);
+                workers.Request(path, w, h, wanted: true, part, SizeServing.Nearby);
+            }
             // nothing covers the view: the part drawn last still shows what it holds of it, rather than nothing
             standIn ??= latest;
             if (standIn != null) return Shown(standIn, out holds);

@@ -180,7 +180,11 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         if (TakeReady(key, out var pixels)) return Drawn(Add(key, slots, pixels));
         if (nearest != null && workers != null)
         {
-            if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true, serving: SizeServing.Nearby);
+            if (!requested.Contains(key) && AskNow(key, nearest))
+            {
+                requested.Add(key);
+                workers.Request(contentPath, w, h, wanted: true, serving: SizeServing.Nearby);
+            }
             return Drawn(nearest);
         }
         if (workers != null && (spotTicksThisFrame >= SpotRasterTicks || w * h > SpotRasterMaxPixels))
@@ -280,6 +284,7 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         if (workers != null && workers.Starved) DropPrefetchedPixels();
         UploadSome();
         PruneOutgrownSizes();
+        ForgetUnsettled();
         while (residentBytes > BudgetBytes && EvictLeastRecent()) { }
     }
 
@@ -488,6 +493,7 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         requested.Clear();
         prefetched.Clear();
         servedBy.Clear();
+        settling.Clear();
         residentBytes = 0;
         TextureCount = 0;
     }
