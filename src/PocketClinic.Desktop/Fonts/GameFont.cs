@@ -113,11 +113,12 @@ public sealed class GameFont : PocketClinic.Desktop.Drawing.ITextPainter
             Rectangle* packed = null;
             prepared.atlas = Raylib.GenImageFontAtlas(prepared.glyphs, &packed, list.Length, BaseSize, GlyphPadding, 0);
             prepared.recs = packed;
-            // each glyph keeps its own image cut from the atlas, as a Raylib-loaded font does
+            // drawing reads the atlas alone: the glyphs' own images (a Raylib-loaded font keeps copies cut from the
+            // atlas, about 1.5 MB) are let go
             for (int i = 0; i < list.Length; i++)
             {
                 Raylib.UnloadImage(prepared.glyphs[i].Image);
-                prepared.glyphs[i].Image = Raylib.ImageFromImage(prepared.atlas, packed[i]);
+                prepared.glyphs[i].Image = default;
             }
             // A 64 px atlas drawn at 20..60 px: mipmaps keep small text smooth instead of shimmering.
             // Made here on the CPU: on a software GL the driver takes longer than the whole window start.
