@@ -8,6 +8,12 @@ public class NearbySizeTests
     const string Svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"100\"><rect width=\"100\" height=\"100\" fill=\"#4FA3E0\"/></svg>";
 
     static ArtSize Whole(int w, int h) => new(w, h);
+
+    static CountingTextureRig Rig() => new(1, SpriteTextures.DefaultBudgetBytes, ("a", Svg));
+
+    // a size made in an earlier run: in the disk cache, not loaded
+    static void MadeEarlier(SpriteTextures textures, int size) =>
+        textures.Art.Load("sprites/a", ArtBuckets.Snap(size), ArtBuckets.Snap(size), out _).Dispose();
     static ArtSize Part(int w, int h, int x, int y, int pw, int ph) => new(w, h, new ArtRegion(x, y, pw, ph));
 
     public static TheoryData<string, ArtSize[], ArtSize, ArtSize?> Picks => new()
@@ -73,10 +79,9 @@ public class NearbySizeTests
     [Fact]
     public void A_warm_cache_serves_a_passing_size_from_disk_and_only_a_size_that_stays_is_made()
     {
-        using var rig = new CountingTextureRig(1, SpriteTextures.DefaultBudgetBytes, ("a", Svg));
+        using var rig = Rig();
         var textures = rig.Textures;
-        // a size made in an earlier run
-        textures.Art.Load("sprites/a", ArtBuckets.Snap(100), ArtBuckets.Snap(100), out _).Dispose();
+        MadeEarlier(textures, 100);
         Assert.Equal(1, textures.Art.RasterizeCount);
 
         // a tween passes one step above it: read from disk, not made from SVG
@@ -100,9 +105,9 @@ public class NearbySizeTests
     [Fact]
     public void A_picture_made_ahead_in_case_is_read_at_a_size_the_cache_holds_and_its_own_size_is_made_only_when_drawn()
     {
-        using var rig = new CountingTextureRig(1, SpriteTextures.DefaultBudgetBytes, ("a", Svg));
+        using var rig = Rig();
         var textures = rig.Textures;
-        textures.Art.Load("sprites/a", ArtBuckets.Snap(40), ArtBuckets.Snap(40), out _).Dispose();
+        MadeEarlier(textures, 40);
 
         textures.Prefetch(new PocketClinic.Engine.Sprite("sprites/a", 100, 100), 300, 300);
         rig.SettleWorkers(() => rig.Uploaded.Count == 1);
@@ -119,11 +124,11 @@ public class NearbySizeTests
     [Fact]
     public void A_size_a_near_one_stands_in_for_is_made_only_once_it_stays_and_one_on_disk_is_read_at_once()
     {
-        using var rig = new CountingTextureRig(1, SpriteTextures.DefaultBudgetBytes, ("a", Svg));
+        using var rig = Rig();
         var textures = rig.Textures;
         int small = ArtBuckets.Snap(100), near = ArtBuckets.Snap(small + 1), cachedSize = ArtBuckets.Snap(near + 1);
         var standIn = textures.Get("sprites/a", small, small);
-        textures.Art.Load("sprites/a", cachedSize, cachedSize, out _).Dispose();
+        MadeEarlier(textures, cachedSize);
         Assert.Equal(2, textures.Art.RasterizeCount);
 
         // a tween passing one step above: drawn with the loaded size, nothing asked
