@@ -2,6 +2,11 @@ using PocketClinic.Desktop.Window;
 
 namespace PocketClinic.Desktop.Tests;
 
+// the heap is the process's: measured while no other test allocates
+[CollectionDefinition(nameof(SceneSettleTrimTests), DisableParallelization = true)]
+public sealed class WholeHeapCollection;
+
+[Collection(nameof(SceneSettleTrimTests))]
 public class SceneSettleTrimTests
 {
     [Fact]
