@@ -150,4 +150,37 @@ public class NearbySizeTests
         rig.SettleWorkers(() => textures.Get("sprites/a", near, near).Width == near);
         Assert.Equal(3, textures.Art.RasterizeCount);
     }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    public void The_cache_knows_a_pictures_scale_within_three_steps_whole_or_in_part(int steps, bool known)
+    {
+        int asked = 300, cached = ArtBuckets.Snap(asked);
+        for (int i = 0; i < steps; i++) cached = ArtBuckets.Snap(cached + 1);
+        Assert.Equal(known, NearbySizes.KnowsScale([Whole(cached, cached)], Whole(ArtBuckets.Snap(asked), ArtBuckets.Snap(asked))));
+        Assert.Equal(known, NearbySizes.KnowsScale([Part(cached, cached, 0, 0, 10, 10)], Part(ArtBuckets.Snap(asked), ArtBuckets.Snap(asked), 5, 5, 10, 10)));
+    }
+
+    [Fact]
+    public void A_size_at_a_scale_the_cache_knows_waits_to_stay_even_when_what_stands_in_is_far()
+    {
+        using var rig = Rig();
+        var textures = rig.Textures;
+        int asked = ArtBuckets.Snap(300), known = asked;
+        for (int i = 0; i < NearbySizes.KnownScaleSteps; i++) known = ArtBuckets.Snap(known + 1);
+        textures.Get("sprites/a", 40, 40); // far below: the stand-in
+        MadeEarlier(textures, known); // too far to serve the asked size, near enough to say a run passed by here
+
+        for (int i = 0; i < SpriteTextures.StableFrames - 1; i++)
+        {
+            textures.Get("sprites/a", asked, asked);
+            textures.EndFrame();
+        }
+        Assert.Equal(0, textures.PendingCount + textures.DeliveredCount);
+        textures.Get("sprites/a", asked, asked);
+        textures.EndFrame();
+        textures.Get("sprites/a", asked, asked);
+        Assert.Equal(1, textures.PendingCount + textures.DeliveredCount);
+    }
 }

@@ -85,6 +85,13 @@ public sealed class ArtCache
             return Index().TryGetValue(HashPart(contentHash), out var sizes) && sizes.Contains(size);
     }
 
+    /// <summary>Whether the cache holds the picture at about the asked scale (<see cref="NearbySizes.KnowsScale"/>).</summary>
+    public bool KnowsScale(string contentHash, ArtSize size)
+    {
+        lock (indexGate)
+            return Index().TryGetValue(HashPart(contentHash), out var sizes) && NearbySizes.KnowsScale(sizes, size);
+    }
+
     Dictionary<string, List<ArtSize>> Index()
     {
         if (index != null) return index;

@@ -84,6 +84,27 @@ public static class NearbySizes
         return true;
     }
 
+    /// <summary>Steps of the ladder within which a cached size shows the cache has met the picture at about this scale.</summary>
+    public const int KnownScaleSteps = 3;
+
+    static readonly double KnownScaleRatio = Math.Pow(1.25, KnownScaleSteps) * 1.01;
+
+    /// <summary>
+    /// Whether the cache holds the picture, whole or in part, at a full size within <see cref="KnownScaleSteps"/> of
+    /// the asked one: a size it lacks there is one a run passed through, not a scale never drawn before.
+    /// </summary>
+    public static bool KnowsScale(IReadOnlyList<ArtSize> cached, ArtSize asked)
+    {
+        for (int i = 0; i < cached.Count; i++)
+        {
+            var c = cached[i];
+            if (c.Width <= asked.Width * KnownScaleRatio && asked.Width <= c.Width * KnownScaleRatio &&
+                c.Height <= asked.Height * KnownScaleRatio && asked.Height <= c.Height * KnownScaleRatio)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Whether a size may stand in for another that is drawn now: the same full size, or near it.</summary>
     public static bool IsNear(ArtSize c, ArtSize asked) => SameAs(c, asked) ||
         (asked.Width <= TinyPixels && asked.Height <= TinyPixels && c.Width <= TinyStandInPixels && c.Height <= TinyStandInPixels) ||

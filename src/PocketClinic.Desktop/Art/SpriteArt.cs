@@ -123,6 +123,15 @@ public sealed class SpriteArt
         return hash != null && cache.Has(hash, size);
     }
 
+    /// <summary>Whether the disk cache holds the picture at about that scale (false while its file was never read).</summary>
+    public bool KnowsScale(string contentPath, ArtSize size)
+    {
+        string? hash;
+        lock (gate)
+            if (!hashes.TryGetValue(contentPath, out hash)) return false;
+        return hash != null && cache.KnowsScale(hash, size);
+    }
+
     RgbaImage? ReadCached(string hash, ArtSize size)
     {
         var cached = PngDecoder.DecodeFile(cache.PathFor(ArtCache.KeyFor(hash, size.Width, size.Height, size.Part)));

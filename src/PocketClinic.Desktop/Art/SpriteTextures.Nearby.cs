@@ -30,14 +30,15 @@ public sealed partial class SpriteTextures
 
     /// <summary>
     /// Whether to ask the workers for <paramref name="key"/> now, while <paramref name="standIn"/> is drawn for it. A
-    /// size the disk cache has, or one the stand-in is far from, is asked at once; one a near size stands in for and
-    /// the cache lacks waits until it has been asked <see cref="StableFrames"/> frames in a row, so the sizes a zoom or a
-    /// tween passes through are never made from SVG.
+    /// size the disk cache has is asked at once, and so is one at a scale the picture was never drawn at that the
+    /// stand-in is far from (a first zoom in). Any other waits until it has been asked <see cref="StableFrames"/>
+    /// frames in a row, so the sizes a zoom or a tween passes through are never made from SVG.
     /// </summary>
     bool AskNow(in ArtKey key, Slot standIn)
     {
         var asked = new ArtSize(key.w, key.h, key.part);
-        if (!NearbySizes.IsNear(new ArtSize(standIn.width, standIn.height, standIn.part), asked) || art.IsCached(key.path, asked))
+        bool farStandIn = !NearbySizes.IsNear(new ArtSize(standIn.width, standIn.height, standIn.part), asked);
+        if (art.IsCached(key.path, asked) || (farStandIn && !art.KnowsScale(key.path, asked)))
         {
             settling.Remove(key);
             return true;
