@@ -103,6 +103,23 @@ public class NearbySizeTests
     }
 
     [Fact]
+    public void A_size_served_by_the_one_a_step_bigger_is_kept_however_long_it_is_drawn()
+    {
+        using var rig = Rig();
+        var textures = rig.Textures;
+        MadeEarlier(textures, 120);
+        for (int i = 0; i < SpriteTextures.StableFrames * 2; i++)
+        {
+            textures.Get("sprites/a", 100, 100);
+            textures.EndFrame();
+            if (i == 0) rig.SettleWorkers(() => rig.Uploaded.Count == 1);
+        }
+        Assert.Equal(ArtBuckets.Snap(120), textures.Get("sprites/a", 100, 100).Width);
+        Assert.Equal(1, textures.Art.RasterizeCount);
+        Assert.Equal(0, textures.PendingCount + textures.DeliveredCount);
+    }
+
+    [Fact]
     public void A_picture_made_ahead_in_case_is_read_at_a_size_the_cache_holds_and_its_own_size_is_made_only_when_drawn()
     {
         using var rig = Rig();
@@ -143,12 +160,12 @@ public class NearbySizeTests
         textures.Get("sprites/a", cachedSize, cachedSize);
         Assert.Equal(1, textures.PendingCount + textures.DeliveredCount);
 
-        // and one that stays is made after all
+        // and one that stays is asked after all: the size a step bigger, in the cache, serves it for good
         textures.Get("sprites/a", near, near);
         textures.EndFrame();
         textures.Get("sprites/a", near, near);
-        rig.SettleWorkers(() => textures.Get("sprites/a", near, near).Width == near);
-        Assert.Equal(3, textures.Art.RasterizeCount);
+        rig.SettleWorkers(() => textures.Get("sprites/a", near, near).Width == cachedSize);
+        Assert.Equal(2, textures.Art.RasterizeCount);
     }
 
     [Theory]

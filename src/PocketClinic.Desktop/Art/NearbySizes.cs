@@ -38,6 +38,14 @@ public static class NearbySizes
     /// <summary>Whether what <paramref name="served"/> shows for <paramref name="asked"/> is the same pixels (the same full size).</summary>
     public static bool SameAs(ArtSize served, ArtSize asked) => served.Width == asked.Width && served.Height == asked.Height;
 
+    /// <summary>
+    /// Whether a served size is good enough to keep for the asked one: the same pixels, or one step of the ladder
+    /// bigger (drawn down a little, as sharp as the asked size would be).
+    /// </summary>
+    public static bool GoodEnough(ArtSize served, ArtSize asked) => SameAs(served, asked) ||
+        (served.Width >= asked.Width && served.Height >= asked.Height &&
+         served.Width <= asked.Width * 1.25 * 1.01 && served.Height <= asked.Height * 1.25 * 1.01);
+
     /// <param name="anySize">Any size of the picture will do, however far (ranked the same way).</param>
     public static bool TryPick(IReadOnlyList<ArtSize> cached, ArtSize asked, bool anySize, out ArtSize found)
     {

@@ -4,7 +4,8 @@ namespace PocketClinic.Desktop.Art;
 
 // Sizes the disk cache lacks, served by one it holds nearby (see NearbySizes): a tween's passing sizes are read
 // instead of made from SVG. A size served by another full size and drawn for StableFrames frames in a row is made as
-// asked after all; one served by the same pixels (a bigger part, the whole picture at that size) stays.
+// asked after all; one served by the same pixels (a bigger part, the whole picture at that size) or by the size one
+// step bigger stays.
 public sealed partial class SpriteTextures
 {
     /// <summary>Frames in a row a size is drawn through a size served nearby before it is made as asked.</summary>
@@ -72,7 +73,7 @@ public sealed partial class SpriteTextures
         if (serving.last < frame - 1) serving.since = frame;
         serving.last = frame;
         if (!serving.madeAsked && frame - serving.since >= StableFrames && workers != null &&
-            !NearbySizes.SameAs(serving.size, new ArtSize(asked.w, asked.h, asked.part)))
+            !NearbySizes.GoodEnough(serving.size, new ArtSize(asked.w, asked.h, asked.part)))
         {
             serving.madeAsked = true;
             if (requested.Add(asked)) workers.Request(asked.path, asked.w, asked.h, wanted: true, asked.part, SizeServing.AsAsked);
