@@ -71,26 +71,27 @@ public sealed class ArtCache
     /// <summary>A size of the picture the cache holds that can stand for one it lacks (<see cref="NearbySizes"/>).</summary>
     public bool TryFindNearby(string contentHash, ArtSize asked, bool anySize, out ArtSize found)
     {
+        found = default;
         lock (indexGate)
-        {
-            found = default;
-            return Index().TryGetValue(HashPart(contentHash), out var sizes) && NearbySizes.TryPick(sizes, asked, anySize, out found);
-        }
+            return SizesOf(contentHash) is { } sizes && NearbySizes.TryPick(sizes, asked, anySize, out found);
     }
 
     /// <summary>Whether the cache holds the picture at exactly that size.</summary>
     public bool Has(string contentHash, ArtSize size)
     {
         lock (indexGate)
-            return Index().TryGetValue(HashPart(contentHash), out var sizes) && sizes.Contains(size);
+            return SizesOf(contentHash) is { } sizes && sizes.Contains(size);
     }
 
     /// <summary>Whether the cache holds the picture at about the asked scale (<see cref="NearbySizes.KnowsScale"/>).</summary>
     public bool KnowsScale(string contentHash, ArtSize size)
     {
         lock (indexGate)
-            return Index().TryGetValue(HashPart(contentHash), out var sizes) && NearbySizes.KnowsScale(sizes, size);
+            return SizesOf(contentHash) is { } sizes && NearbySizes.KnowsScale(sizes, size);
     }
+
+    // under the index's lock
+    List<ArtSize>? SizesOf(string contentHash) => Index().TryGetValue(HashPart(contentHash), out var sizes) ? sizes : null;
 
     Dictionary<string, List<ArtSize>> Index()
     {

@@ -115,21 +115,15 @@ public sealed class SpriteArt
     }
 
     /// <summary>Whether the disk cache holds the picture at that size (false while its file was never read).</summary>
-    public bool IsCached(string contentPath, ArtSize size)
-    {
-        string? hash;
-        lock (gate)
-            if (!hashes.TryGetValue(contentPath, out hash)) return false;
-        return hash != null && cache.Has(hash, size);
-    }
+    public bool IsCached(string contentPath, ArtSize size) => KnownHash(contentPath) is { } hash && cache.Has(hash, size);
 
     /// <summary>Whether the disk cache holds the picture at about that scale (false while its file was never read).</summary>
-    public bool KnowsScale(string contentPath, ArtSize size)
+    public bool KnowsScale(string contentPath, ArtSize size) => KnownHash(contentPath) is { } hash && cache.KnowsScale(hash, size);
+
+    // the content hash of a file already read, without reading it
+    string? KnownHash(string contentPath)
     {
-        string? hash;
-        lock (gate)
-            if (!hashes.TryGetValue(contentPath, out hash)) return false;
-        return hash != null && cache.KnowsScale(hash, size);
+        lock (gate) return hashes.TryGetValue(contentPath, out var hash) ? hash : null;
     }
 
     RgbaImage? ReadCached(string hash, ArtSize size)

@@ -205,8 +205,7 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var asked = new ArtSize(key.w, key.h, key.part);
         // without workers nothing would make the asked size later: tools and tests get exactly what they ask
-        var served = asked;
-        var made = art.LoadNearby(key.path, asked, workers != null ? SizeServing.Nearby : SizeServing.AsAsked, out served);
+        var made = art.LoadNearby(key.path, asked, workers != null ? SizeServing.Nearby : SizeServing.AsAsked, out var served);
         long took = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         MainRasterTicks += took;
         spotTicksThisFrame += took;

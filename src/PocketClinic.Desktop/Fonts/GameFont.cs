@@ -159,8 +159,6 @@ public sealed class GameFont : PocketClinic.Desktop.Drawing.ITextPainter
     // Raylib's padding round each glyph in the atlas
     const int GlyphPadding = 4;
 
-    static bool IsOpenType(byte[] b) => b.Length > 4 && b[0] == 'O' && b[1] == 'T' && b[2] == 'T' && b[3] == 'O';
-
     /// <summary>Extra space between letters: Raylib's built-in font is drawn with one pixel per 10 px of size.</summary>
     float Spacing(float size) => IsFallback ? size / 10f : 0f;
 

@@ -29,7 +29,7 @@ public sealed class ManagedHeapPacer
         this.allocatedBytes = allocatedBytes ?? (() => GC.GetTotalAllocatedBytes(precise: false));
         this.collect = collect ?? (() => GC.Collect(0, GCCollectionMode.Forced, blocking: true));
         this.slackBytes = slackBytes ?? CommittedBeyondLive;
-        this.release = release ?? (() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true));
+        this.release = release ?? GiveBackFreeMemory;
         lastCollectedAt = this.allocatedBytes();
     }
 
@@ -50,6 +50,10 @@ public sealed class ManagedHeapPacer
         }
         lastCollectedAt = allocatedBytes();
     }
+
+    /// <summary>A full, compacting collection that also decommits the heap's free regions.</summary>
+    public static void GiveBackFreeMemory() =>
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     static long CommittedBeyondLive()
     {

@@ -44,7 +44,7 @@ public sealed class SceneSettleTrim
     /// </summary>
     public static void ReleaseFreeMemory()
     {
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        ManagedHeapPacer.GiveBackFreeMemory();
         NativeHeap.Trim();
     }
 }
