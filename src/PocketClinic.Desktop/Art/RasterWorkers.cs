@@ -28,6 +28,7 @@ public sealed class RasterWorkers : IDisposable
     readonly List<(string path, int w, int h, ArtRegion part)> superseded = new();
     readonly Thread[] threads;
     bool stopping;
+    int busy;
     long outstanding;
     volatile bool starved;
 
@@ -47,6 +48,12 @@ public sealed class RasterWorkers : IDisposable
     }
 
     public long InFlightBytes { get; }
+
+    /// <summary>
+    /// Run on a worker when the last picture of a burst is made (nothing waiting, no worker busy): making pictures
+    /// leaves the C heap with free pages (Skia's buffers, the compiler's when the drawing code was loaded anew).
+    /// </summary>
+    public Action? WhenDrained { get; init; }
 
     /// <summary>Bytes of pixels being made or made and not freed yet.</summary>
     public long OutstandingBytes
@@ -145,6 +152,7 @@ public sealed class RasterWorkers : IDisposable
                         {
                             waiting.RemoveAt(pick);
                             outstanding += bytes;
+                            busy++;
                             starved = false;
                             break;
                         }
@@ -163,6 +171,7 @@ public sealed class RasterWorkers : IDisposable
             catch
             {
                 Release(bytes);
+                lock (gate) busy--;
                 throw;
             }
             // a size served from nearby can be bigger than the room taken for the one asked: it counts as it is
@@ -174,6 +183,9 @@ public sealed class RasterWorkers : IDisposable
             }
             pixels.WhenFreed(() => Release(bytes));
             done.Enqueue(new Done(job.path, served.Width, served.Height, pixels, job.wanted, served.Part, asked));
+            bool drained;
+            lock (gate) drained = --busy == 0 && waiting.Count == 0;
+            if (drained) WhenDrained?.Invoke();
         }
     }
 

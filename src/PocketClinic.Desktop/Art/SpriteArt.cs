@@ -44,7 +44,7 @@ public sealed class SpriteArt
 
     /// <summary>Pixels of a part of the sprite drawn at width × height (the whole picture for <see cref="ArtRegion.Whole"/>).</summary>
     public RgbaImage Load(string contentPath, int width, int height, ArtRegion part, out bool isPlaceholder) =>
-        Load(contentPath, new ArtSize(width, height, part), SizeServing.AsAsked, out isPlaceholder, out _);
+        Load(contentPath, new ArtSize(width, height, part), SizeServing.AsAsked, out isPlaceholder, out _)!;
 
     /// <summary>
     /// Like <see cref="Load(string, int, int, ArtRegion, out bool)"/>, except that a size the disk cache lacks may be
@@ -52,9 +52,17 @@ public sealed class SpriteArt
     /// <paramref name="served"/>. Only a size with nothing to serve it is made from SVG.
     /// </summary>
     public RgbaImage LoadNearby(string contentPath, ArtSize asked, SizeServing serving, out ArtSize served) =>
-        Load(contentPath, asked, serving, out _, out served);
+        Load(contentPath, asked, serving, out _, out served)!;
 
-    RgbaImage Load(string contentPath, ArtSize asked, SizeServing serving, out bool isPlaceholder, out ArtSize served)
+    /// <summary>
+    /// Like <see cref="LoadNearby"/>, but null where the picture would have to be made from SVG: the drawing code
+    /// compiles as it first meets each kind of drawing (tens to hundreds of milliseconds), time for the workers to
+    /// spend, not a frame.
+    /// </summary>
+    public RgbaImage? LoadFromDisk(string contentPath, ArtSize asked, SizeServing serving, out ArtSize served) =>
+        Load(contentPath, asked, serving, out _, out served, diskOnly: true);
+
+    RgbaImage? Load(string contentPath, ArtSize asked, SizeServing serving, out bool isPlaceholder, out ArtSize served, bool diskOnly = false)
     {
         served = asked;
         int width = asked.Width, height = asked.Height;
@@ -85,6 +93,11 @@ public sealed class SpriteArt
             return stand;
         }
 
+        if (diskOnly)
+        {
+            isPlaceholder = false;
+            return null;
+        }
         bytes ??= ReadSource(contentPath);
         if (bytes == null)
         {

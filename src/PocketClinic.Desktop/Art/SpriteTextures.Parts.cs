@@ -65,7 +65,8 @@ public sealed partial class SpriteTextures
             holds = default;
             return default;
         }
-        return Shown(MakeOnTheSpot(key, slots), out holds);
+        // without workers the picture is always made on the spot
+        return Shown(MakeOnTheSpot(key, slots)!, out holds);
     }
 
     // A picture drawn in parts keeps one whole size to stand in where no part covers the view (a zoom back out, a

@@ -83,7 +83,7 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
 
         art = new SpriteArt(contentRoot, cacheDir, logError);
         if (rasterThreads < 0) rasterThreads = RasterWorkers.DefaultThreads;
-        if (rasterThreads > 0) workers = new RasterWorkers(art, rasterThreads);
+        if (rasterThreads > 0) workers = new RasterWorkers(art, rasterThreads) { WhenDrained = Window.NativeHeap.Trim };
         BudgetBytes = budgetBytes;
     }
 
@@ -187,28 +187,35 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
             }
             return Drawn(nearest);
         }
-        if (workers != null && (spotTicksThisFrame >= SpotRasterTicks || w * h > SpotRasterMaxPixels))
-        {
-            // too big, or the frame has had its share of making pictures: left out until the workers made it
-            if (requested.Add(key)) workers.Request(contentPath, w, h, wanted: true, serving: SizeServing.Nearby);
-            else workers.Promote(contentPath, w, h);
-            LeftOut++;
-            return default;
-        }
-        // nothing of this sprite is loaded yet: it has to be made now
-        return Drawn(MakeOnTheSpot(key, slots));
+        // too big, or the frame has had its share of making pictures: left out until the workers made it
+        if (workers != null && (spotTicksThisFrame >= SpotRasterTicks || w * h > SpotRasterMaxPixels)) return LeftOutFor(key);
+        // nothing of this sprite is loaded yet: it is made now (only read from disk while the SVG code is let go when
+        // idle: loaded anew, it compiles as it draws), else by the workers
+        return MakeOnTheSpot(key, slots) is { } made ? Drawn(made) : LeftOutFor(key);
     }
 
-    // a picture made (or read nearby) on the calling thread, its time counted against the frame's share
-    Slot MakeOnTheSpot(in ArtKey key, List<Slot> slots)
+    Texture2D LeftOutFor(in ArtKey key)
+    {
+        if (requested.Add(key)) workers!.Request(key.path, key.w, key.h, wanted: true, serving: SizeServing.Nearby);
+        else workers!.Promote(key.path, key.w, key.h);
+        LeftOut++;
+        return default;
+    }
+
+    // a picture made (or read nearby) on the calling thread, its time counted against the frame's share; null where
+    // the workers should make it
+    Slot? MakeOnTheSpot(in ArtKey key, List<Slot> slots)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var asked = new ArtSize(key.w, key.h, key.part);
         // without workers nothing would make the asked size later: tools and tests get exactly what they ask
-        var made = art.LoadNearby(key.path, asked, workers != null ? SizeServing.Nearby : SizeServing.AsAsked, out var served);
+        var made = workers == null ? art.LoadNearby(key.path, asked, SizeServing.AsAsked, out var served)
+            : SvgLibrary.Shared.LetsGo ? art.LoadFromDisk(key.path, asked, SizeServing.Nearby, out served)
+            : art.LoadNearby(key.path, asked, SizeServing.Nearby, out served);
         long took = System.Diagnostics.Stopwatch.GetTimestamp() - started;
-        MainRasterTicks += took;
         spotTicksThisFrame += took;
+        if (made == null) return null;
+        MainRasterTicks += took;
         MainRasters++;
         LastMainRaster = (key.path, made.Width, made.Height);
         if (served == asked) return Add(key, slots, made);

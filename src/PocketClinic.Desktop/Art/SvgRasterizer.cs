@@ -1,6 +1,4 @@
 using System.Runtime.InteropServices;
-using SkiaSharp;
-using Svg.Skia;
 
 namespace PocketClinic.Desktop.Art;
 
@@ -129,14 +127,6 @@ public static class SvgRasterizer
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "raster size must be positive");
         if (!part.FitsIn(width, height)) throw new ArgumentOutOfRangeException(nameof(part), "the part lies outside the picture");
         int outWidth = part.PixelWidth(width), outHeight = part.PixelHeight(height);
-        // The picture belongs to the SKSvg and is freed with it.
-        using var skSvg = new SKSvg();
-        var picture = Load(skSvg, svg);
-        var bounds = picture.CullRect;
-        if (!(bounds.Width > 0 && bounds.Height > 0) || !float.IsFinite(bounds.Width) || !float.IsFinite(bounds.Height))
-            throw new SvgRasterException("the picture has no size (width, height or viewBox)");
-
-        var info = new SKImageInfo(outWidth, outHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
         var image = new RgbaImage(outWidth, outHeight);
         try
         {
@@ -144,16 +134,8 @@ public static class SvgRasterizer
             {
                 fixed (byte* p = image.Pixels)
                 {
-                    // Skia draws straight into the image's memory: no bitmap of its own to copy from
-                    using var surface = SKSurface.Create(info, (IntPtr)p, info.RowBytes)
-                        ?? throw new SvgRasterException("could not make a drawing surface of that size");
-                    var canvas = surface.Canvas;
-                    canvas.Clear(SKColors.Transparent);
-                    if (!part.IsWhole) canvas.Translate(-part.X, -part.Y);
-                    canvas.Scale(width / bounds.Width, height / bounds.Height);
-                    canvas.Translate(-bounds.Left, -bounds.Top);
-                    canvas.DrawPicture(picture);
-                    canvas.Flush();
+                    if (SvgLibrary.Shared.Paint(svg, width, height, part.X, part.Y, (nint)p, outWidth, outHeight) is { } problem)
+                        throw new SvgRasterException(problem);
                 }
             }
         }
@@ -165,23 +147,6 @@ public static class SvgRasterizer
         Unpremultiply(image.Pixels);
         BleedEdges(image.Pixels, outWidth, outHeight);
         return image;
-    }
-
-    static SKPicture Load(SKSvg skSvg, ReadOnlySpan<byte> svg)
-    {
-        if (svg.IsEmpty) throw new SvgRasterException("the file is empty");
-        try
-        {
-            using var stream = new MemoryStream(svg.ToArray(), writable: false);
-            var picture = skSvg.Load(stream);
-            if (picture == null) throw new SvgRasterException("not a readable SVG");
-            return picture;
-        }
-        catch (SvgRasterException) { throw; }
-        catch (Exception e)
-        {
-            throw new SvgRasterException("not a readable SVG: " + e.Message, e);
-        }
     }
 
     /// <summary>Premultiplied to straight alpha, in place (RGBA order).</summary>
@@ -235,14 +200,7 @@ public static class SvgRasterizer
     /// <summary>PNG bytes of a straight-alpha image.</summary>
     public static unsafe byte[] EncodePng(RgbaImage image)
     {
-        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        fixed (byte* p = image.Pixels)
-        {
-            using var pixmap = new SKPixmap(info, (IntPtr)p, info.RowBytes);
-            using var png = pixmap.Encode(SKEncodedImageFormat.Png, 100)
-                ?? throw new InvalidOperationException("PNG encoding failed");
-            return png.ToArray();
-        }
+        fixed (byte* p = image.Pixels) return SvgLibrary.Shared.EncodePng((nint)p, image.Width, image.Height);
     }
 
     /// <summary>Magenta and black checks: impossible to miss on screen.</summary>

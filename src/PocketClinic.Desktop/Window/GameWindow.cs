@@ -155,6 +155,9 @@ public static class GameWindow
         var settleTrim = new SceneSettleTrim(release: () =>
         {
             jitProfile.Finish(madeFromSvg: host.Sprites.Art.RasterizeCount > 0);
+            // a first scene that settled without making a picture: the art cache is warm, and the SVG code is
+            // loaded from now on only for the odd picture it lacks
+            if (host.Sprites.Art.RasterizeCount == 0) SvgLibrary.Shared.LetGoWhenIdle();
             SceneSettleTrim.ReleaseFreeMemory();
         });
         var heapPacer = new ManagedHeapPacer();
