@@ -4,9 +4,9 @@ using Svg.Skia;
 namespace PocketClinic.SvgDrawing;
 
 /// <summary>
-/// Draws SVG files into pixels and encodes pixels as PNG. The game loads this assembly, and the SVG and Skia
-/// libraries under it, into a load context of their own and lets them go when it has nothing to draw; so only
-/// runtime types cross these methods, and nothing here keeps state between calls.
+/// Draws SVG files into pixels and encodes pixels as PNG. The game loads this assembly at run time, on a warm art
+/// cache into a load context of its own that it lets go when it has nothing to draw; so only runtime types cross
+/// these methods, and nothing here keeps state between calls.
 /// </summary>
 public static class SvgPainter
 {

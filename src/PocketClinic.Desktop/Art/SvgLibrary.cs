@@ -147,7 +147,7 @@ public sealed class SvgLibrary
         Loads++;
         lastUsed = clock();
         compilerStepsLeft = 0;
-        if (letsGo && IdleBeforeLetGo != Timeout.InfiniteTimeSpan && !unloadFailed) Watch();
+        if (letsGo && IdleBeforeLetGo != Timeout.InfiniteTimeSpan) Watch();
         return code;
     }
 

@@ -155,8 +155,8 @@ public static class GameWindow
         var settleTrim = new SceneSettleTrim(release: () =>
         {
             jitProfile.Finish(madeFromSvg: host.Sprites.Art.RasterizeCount > 0);
-            // a first scene that settled without making a picture: the art cache is warm, and the SVG code is
-            // loaded from now on only for the odd picture it lacks
+            // nothing made from SVG by the time a scene settled (the first one included): the art cache is warm,
+            // and the SVG code is loaded from now on only for the odd picture it lacks
             if (host.Sprites.Art.RasterizeCount == 0) SvgLibrary.Shared.LetGoWhenIdle();
             SceneSettleTrim.ReleaseFreeMemory();
         });
