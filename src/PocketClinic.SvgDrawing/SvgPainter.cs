@@ -1,12 +1,11 @@
+using System.Text;
 using SkiaSharp;
-using Svg.Skia;
 
 namespace PocketClinic.SvgDrawing;
 
 /// <summary>
-/// Draws SVG files into pixels and encodes pixels as PNG. The game loads this assembly at run time, on a warm art
-/// cache into a load context of its own that it lets go when it has nothing to draw; so only runtime types cross
-/// these methods, and nothing here keeps state between calls.
+/// Draws SVG files into pixels and encodes pixels as PNG. The game loads this assembly at run time, the first time
+/// a picture has to be made, so only runtime types cross these methods; nothing here keeps state between calls.
 /// </summary>
 public static class SvgPainter
 {
@@ -16,28 +15,21 @@ public static class SvgPainter
     /// <paramref name="outHeight"/> premultiplied RGBA8 pixels at <paramref name="pixels"/>. Returns null when drawn,
     /// or why the file could not be drawn.
     /// </summary>
-    public static unsafe string? Paint(ReadOnlySpan<byte> svg, int fullWidth, int fullHeight, int partX, int partY,
+    public static string? Paint(ReadOnlySpan<byte> svg, int fullWidth, int fullHeight, int partX, int partY,
         nint pixels, int outWidth, int outHeight)
     {
         if (svg.IsEmpty) return "the file is empty";
-        // The picture belongs to the SKSvg and is freed with it.
-        using var skSvg = new SKSvg();
-        SKPicture? picture;
+        SvgNode root;
         try
         {
-            fixed (byte* source = svg)
-            {
-                using var stream = new UnmanagedMemoryStream(source, svg.Length);
-                picture = skSvg.Load(stream);
-            }
+            root = SvgMarkupReader.Read(Text(svg));
         }
-        catch (Exception e)
+        catch (FormatException e)
         {
             return "not a readable SVG: " + e.Message;
         }
-        if (picture == null) return "not a readable SVG";
-        var bounds = picture.CullRect;
-        if (!(bounds.Width > 0 && bounds.Height > 0) || !float.IsFinite(bounds.Width) || !float.IsFinite(bounds.Height))
+        if (root.Name != "svg") return $"not an SVG: the first element is <{root.Name}>, not <svg>";
+        if (SvgRenderer.Size(root) is not SKSize size || !float.IsFinite(size.Width) || !float.IsFinite(size.Height))
             return "the picture has no size (width, height or viewBox)";
 
         var info = new SKImageInfo(outWidth, outHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -47,11 +39,19 @@ public static class SvgPainter
         var canvas = surface.Canvas;
         canvas.Clear(SKColors.Transparent);
         if (partX != 0 || partY != 0) canvas.Translate(-partX, -partY);
-        canvas.Scale(fullWidth / bounds.Width, fullHeight / bounds.Height);
-        canvas.Translate(-bounds.Left, -bounds.Top);
-        canvas.DrawPicture(picture);
+        canvas.Scale(fullWidth / size.Width, fullHeight / size.Height);
+        SvgRenderer.Draw(canvas, root, size);
         canvas.Flush();
         return null;
+    }
+
+    // UTF-8 unless a byte order mark says UTF-16
+    static string Text(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xFE) return Encoding.Unicode.GetString(bytes[2..]);
+        if (bytes.Length >= 2 && bytes[0] == 0xFE && bytes[1] == 0xFF) return Encoding.BigEndianUnicode.GetString(bytes[2..]);
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) bytes = bytes[3..];
+        return Encoding.UTF8.GetString(bytes);
     }
 
     /// <summary>PNG bytes of <paramref name="width"/> × <paramref name="height"/> straight-alpha RGBA8 pixels.</summary>
