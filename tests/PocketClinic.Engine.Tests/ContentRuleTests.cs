@@ -76,6 +76,8 @@ public class ContentRuleTests
     [InlineData("<svg width=\"10\" height=\"10\">\n<path d=\"M0 0\" stroke=\"$O\"/></svg>", 2, "stroke=\"$O\" is not a colour")]
     [InlineData("<svg width=\"10\" height=\"10\">\n<g>\n<rect fill=\"#12345\"/></g></svg>", 3, "fill=\"#12345\" is not a colour")]
     [InlineData("<svg width=\"10\" height=\"10\"><stop stop-color=\"blak\"/></svg>", 1, "stop-color=\"blak\" is not a colour")]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\">\n<mask id=\"m\"><rect/></mask></svg>", 2, "<mask> is not drawn by the game")]
+    [InlineData("<svg width=\"10\" height=\"10\"><style>rect { fill: red }</style></svg>", 1, "<style> is not drawn by the game")]
     public void A_picture_that_does_not_parse_is_reported_named_or_not(string svg, int line, string says)
     {
         using var c = new TempContent(("build.yaml", "scenes: []\n"), ("sprites/good.svg", TempContent.Svg), ("sprites/deep/bad.svg", svg));
@@ -86,11 +88,13 @@ public class ContentRuleTests
     }
 
     [Fact]
-    public void Every_way_of_writing_a_colour_the_art_uses_passes_the_check()
+    public void Every_way_of_writing_a_colour_the_art_uses_and_an_editor_s_own_elements_pass_the_check()
     {
         const string svg = "<svg width=\"10\" height=\"10\"><defs><linearGradient id=\"g\"><stop stop-color=\"#fff\"/></linearGradient></defs>" +
             "<rect fill=\"url(#g)\" stroke=\"#3b2f4a\"/><rect fill=\"none\" stroke=\"White\"/><rect fill=\"#11223344\" stroke=\"currentColor\"/>" +
-            "<rect fill=\"rgb(10, 20, 30)\" stroke=\"url(#g) none\"/></svg>";
+            "<rect fill=\"rgb(10, 20, 30)\" stroke=\"url(#g) none\"/>" +
+            // an editor's own elements are not SVG, and not reported
+            "<sodipodi:namedview xmlns:sodipodi=\"http://sodipodi.sourceforge.net/DTD/sodipodi-0.dtd\"/></svg>";
         using var c = new TempContent(("build.yaml", "scenes: []\n"), ("sprites/paints.svg", svg));
         Assert.Empty(ContentChecker.CheckAll(c.Root, typeof(Gadget).Assembly).Problems);
     }

@@ -86,6 +86,9 @@ public static class ContentChecker
                     return;
                 }
                 any = true;
+                if (!SvgElements.IsKnown(reader.NamespaceURI, reader.LocalName))
+                    diag.Fail(path, ((IXmlLineInfo)reader).LineNumber, "",
+                        $"<{reader.LocalName}> is not drawn by the game (see the SVG elements it draws in the README); it would be left out");
                 CheckPaints(reader, path, diag);
             }
             if (!any)
