@@ -4,8 +4,9 @@ using SkiaSharp;
 namespace PocketClinic.SvgDrawing;
 
 /// <summary>
-/// Draws SVG files into pixels and encodes pixels as PNG. The game loads this assembly at run time, the first time
-/// a picture has to be made, so only runtime types cross these methods; nothing here keeps state between calls.
+/// Draws SVG files into pixels and encodes pixels as PNG. Nothing here keeps state between calls. The game first
+/// calls it for the first picture it has to make from SVG, so a run on a warm art cache never loads this assembly,
+/// nor Skia under it.
 /// </summary>
 public static class SvgPainter
 {

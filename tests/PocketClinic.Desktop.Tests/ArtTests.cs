@@ -242,20 +242,6 @@ public class ArtTests
         Assert.NotNull(PngDecoder.Decode(File.ReadAllBytes(png)));
     }
 
-    [Fact]
-    public void Reading_from_disk_only_never_makes_a_picture_from_svg()
-    {
-        using var f = new Fixture();
-        var art = f.NewArt();
-        Assert.Null(art.LoadFromDisk("sprites/red.svg", new ArtSize(40, 20), SizeServing.Nearby, out _));
-        Assert.Equal(0, art.RasterizeCount);
-        art.Load("sprites/red.svg", 40, 20, out _).Dispose();
-        using var cached = art.LoadFromDisk("sprites/red.svg", new ArtSize(40, 20), SizeServing.Nearby, out var served);
-        Assert.Equal((255, 0, 0, 255), cached!.At(1, 1));
-        Assert.Equal(new ArtSize(40, 20), served);
-        Assert.Equal(1, art.RasterizeCount);
-    }
-
     [Theory]
     [InlineData("sprites/broken.svg", "sprites/broken.svg")]
     [InlineData("sprites/missing.svg", "file not found")]

@@ -54,15 +54,7 @@ public sealed class SpriteArt
     public RgbaImage LoadNearby(string contentPath, ArtSize asked, SizeServing serving, out ArtSize served) =>
         Load(contentPath, asked, serving, out _, out served)!;
 
-    /// <summary>
-    /// Like <see cref="LoadNearby"/>, but null where the picture would have to be made from SVG: the drawing code
-    /// compiles as it first meets each kind of drawing (tens to hundreds of milliseconds), time for the workers to
-    /// spend, not a frame.
-    /// </summary>
-    public RgbaImage? LoadFromDisk(string contentPath, ArtSize asked, SizeServing serving, out ArtSize served) =>
-        Load(contentPath, asked, serving, out _, out served, diskOnly: true);
-
-    RgbaImage? Load(string contentPath, ArtSize asked, SizeServing serving, out bool isPlaceholder, out ArtSize served, bool diskOnly = false)
+    RgbaImage? Load(string contentPath, ArtSize asked, SizeServing serving, out bool isPlaceholder, out ArtSize served)
     {
         served = asked;
         int width = asked.Width, height = asked.Height;
@@ -93,11 +85,6 @@ public sealed class SpriteArt
             return stand;
         }
 
-        if (diskOnly)
-        {
-            isPlaceholder = false;
-            return null;
-        }
         bytes ??= ReadSource(contentPath);
         if (bytes == null)
         {

@@ -209,9 +209,7 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var asked = new ArtSize(key.w, key.h, key.part);
         // without workers nothing would make the asked size later: tools and tests get exactly what they ask
-        var made = workers == null ? art.LoadNearby(key.path, asked, SizeServing.AsAsked, out var served)
-            : SvgLibrary.Shared.LetsGo ? art.LoadFromDisk(key.path, asked, SizeServing.Nearby, out served)
-            : art.LoadNearby(key.path, asked, SizeServing.Nearby, out served);
+        var made = art.LoadNearby(key.path, asked, workers == null ? SizeServing.AsAsked : SizeServing.Nearby, out var served);
         long took = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         spotTicksThisFrame += took;
         if (made == null) return null;

@@ -134,7 +134,7 @@ public static class SvgRasterizer
             {
                 fixed (byte* p = image.Pixels)
                 {
-                    if (SvgLibrary.Shared.Paint(svg, width, height, part.X, part.Y, (nint)p, outWidth, outHeight) is { } problem)
+                    if (SvgDrawing.SvgPainter.Paint(svg, width, height, part.X, part.Y, (nint)p, outWidth, outHeight) is { } problem)
                         throw new SvgRasterException(problem);
                 }
             }
@@ -200,7 +200,7 @@ public static class SvgRasterizer
     /// <summary>PNG bytes of a straight-alpha image.</summary>
     public static unsafe byte[] EncodePng(RgbaImage image)
     {
-        fixed (byte* p = image.Pixels) return SvgLibrary.Shared.EncodePng((nint)p, image.Width, image.Height);
+        fixed (byte* p = image.Pixels) return SvgDrawing.SvgPainter.EncodePng((nint)p, image.Width, image.Height);
     }
 
     /// <summary>Magenta and black checks: impossible to miss on screen.</summary>

@@ -155,9 +155,6 @@ public static class GameWindow
         var settleTrim = new SceneSettleTrim(release: () =>
         {
             jitProfile.Finish(madeFromSvg: host.Sprites.Art.RasterizeCount > 0);
-            // nothing made from SVG by the time a scene settled (the first one included): the art cache is warm,
-            // and the SVG code is loaded from now on only for the odd picture it lacks
-            if (host.Sprites.Art.RasterizeCount == 0) SvgLibrary.Shared.LetGoWhenIdle();
             SceneSettleTrim.ReleaseFreeMemory();
         });
         var heapPacer = new ManagedHeapPacer();
