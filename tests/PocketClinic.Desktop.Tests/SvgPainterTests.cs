@@ -165,4 +165,33 @@ public class SvgPainterTests
         try { Assert.StartsWith(why, SvgPainter.Paint(Encoding.UTF8.GetBytes(svg), 4, 4, 0, 0, memory, 4, 4)); }
         finally { Marshal.FreeHGlobal(memory); }
     }
+
+    [Fact]
+    public void Damaged_pictures_are_drawn_or_reported_never_thrown()
+    {
+        // the game's own art, cut short and with characters swapped for ones that matter to the markup
+        var root = Path.Combine(AppContext.BaseDirectory, "content", "sprites");
+        if (!Directory.Exists(root)) root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content/sprites"));
+        var files = Directory.GetFiles(root, "*.svg", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal).Where((_, i) => i % 40 == 0).ToList();
+        Assert.NotEmpty(files);
+        var random = new Random(7);
+        const string Troublemakers = "<>\"'&#;=/-.e0 (),%";
+        nint memory = Marshal.AllocHGlobal(24 * 24 * 4);
+        try
+        {
+            foreach (var file in files)
+            {
+                var text = File.ReadAllText(file);
+                for (int n = 0; n < 30; n++)
+                {
+                    var chars = text.ToCharArray();
+                    for (int k = 0; k < 4; k++) chars[random.Next(chars.Length)] = Troublemakers[random.Next(Troublemakers.Length)];
+                    var damaged = new string(chars, 0, n % 3 == 0 ? random.Next(chars.Length) : chars.Length);
+                    var problem = SvgPainter.Paint(Encoding.UTF8.GetBytes(damaged), 24, 24, 0, 0, memory, 24, 24);
+                    Assert.True(problem == null || problem.Length > 0);
+                }
+            }
+        }
+        finally { Marshal.FreeHGlobal(memory); }
+    }
 }
