@@ -62,7 +62,7 @@ internal sealed class SvgPaints
         if (!linear && server.Name != "radialGradient") return false;
         string? Attr(string name) => Inherited(server, name, n => n[name]);
 
-        var stops = Inherited(server, "", n => n.Children.Any(c => c.Name == "stop") ? n : null) is SvgNode withStops
+        var stops = Inherited(server, "", n => n.Children.Exists(c => c.Name == "stop") ? n : null) is SvgNode withStops
             ? Stops(withStops)
             : new List<(float, SKColor)>();
         if (stops.Count == 0) return false;
@@ -84,8 +84,9 @@ internal sealed class SvgPaints
         float w = boxUnits ? 1 : viewport.Width, h = boxUnits ? 1 : viewport.Height;
         float diagonal = boxUnits ? 1 : MathF.Sqrt((w * w + h * h) / 2);
 
-        var colors = stops.Select(s => s.Item2).ToArray();
-        var offsets = stops.Select(s => s.Item1).ToArray();
+        var colors = new SKColor[stops.Count];
+        var offsets = new float[stops.Count];
+        for (int i = 0; i < stops.Count; i++) (offsets[i], colors[i]) = stops[i];
         var mode = Attr("spreadMethod") switch
         {
             "reflect" => SKShaderTileMode.Mirror,

@@ -198,7 +198,7 @@ internal sealed class SvgRenderer
     {
         if (text == null || text == "none") return null;
         var list = SvgNumbers.List(text);
-        if (list == null || list.Length == 0 || list.Any(v => v < 0) || list.All(v => v == 0)) return null;
+        if (list == null || list.Length == 0 || Array.Exists(list, v => v < 0) || Array.TrueForAll(list, v => v == 0)) return null;
         return list.Length % 2 == 0 ? list : [.. list, .. list];
     }
 
@@ -296,8 +296,8 @@ internal sealed class SvgRenderer
     static float FirstNumber(string? list, float percentOf)
     {
         if (list == null) return 0;
-        var first = list.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        return SvgNumbers.Length(first, percentOf) ?? 0;
+        var values = list.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
+        return values.Length > 0 ? SvgNumbers.Length(values[0], percentOf) ?? 0 : 0;
     }
 
     static string FirstFamily(string families)

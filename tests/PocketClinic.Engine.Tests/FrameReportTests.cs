@@ -27,7 +27,9 @@ public class FrameReportTests
         Assert.Equal("2", Field(line, "over_33ms"));
         Assert.Equal("1", Field(line, "over_33ms_after_1s"));
         Assert.Equal(40, report.MaxAfterFirstSecond());
-        Assert.True(double.Parse(Field(line, "peak_rss_mb"), System.Globalization.CultureInfo.InvariantCulture) > 0);
+        // the peak is in megabytes and at least what is resident now
+        double peak = double.Parse(Field(line, "peak_rss_mb"), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(peak, Environment.WorkingSet / (1024.0 * 1024.0) - 1, 1 << 20);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace PocketClinic.Engine;
 
@@ -91,7 +92,28 @@ public sealed class FrameReport
         return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
     }
 
+    /// <summary>
+    /// The kernel's high-water mark where it keeps one (Linux), else the process API's, which loads a library of
+    /// its own into the very memory it measures.
+    /// </summary>
     public static double PeakResidentMegabytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                var kilobytes = line.AsSpan(6).Trim();
+                if (kilobytes.EndsWith(" kB", StringComparison.Ordinal)) kilobytes = kilobytes[..^3];
+                if (long.TryParse(kilobytes, NumberStyles.None, CultureInfo.InvariantCulture, out var kb)) return kb / 1024.0;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return PeakFromProcess();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static double PeakFromProcess()
     {
         using var self = Process.GetCurrentProcess();
         return self.PeakWorkingSet64 / (1024.0 * 1024.0);
