@@ -96,13 +96,13 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
     public long BudgetBytes { get; set; }
 
     /// <summary>The least budget, whatever the window: a level's art at its default framing in a small window.</summary>
-    public const long MinBudgetBytes = 16L << 20;
+    public const long MinBudgetBytes = 12L << 20;
 
     /// <summary>
     /// Budget pixels per pixel of the game view: a level's art at its default framing (the room, the patient, the
     /// tray, the interface: about four views) with room for a close-up's beside it.
     /// </summary>
-    public const int BudgetViewsOfPixels = 10;
+    public const int BudgetViewsOfPixels = 6;
 
     /// <summary>The budget for a game view of this many device pixels: what it can show, not a fixed figure.</summary>
     public static long BudgetFor(int viewPixelWidth, int viewPixelHeight) =>

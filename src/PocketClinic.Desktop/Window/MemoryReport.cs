@@ -10,7 +10,7 @@ namespace PocketClinic.Desktop.Window;
 public static class MemoryReport
 {
     /// <summary>
-    /// <c>memory: rss_mb= anon_mb= file_mb= gc_heap_mb= gc_large_mb= gc_committed_mb= malloc_mb= malloc_free_mb= textures_mb= textures= evictions= ready_mb= budget_mb= peak_textures_mb= largest_texture=WxH from_svg= from_disk= served_nearby=</c>.
+    /// <c>memory: rss_mb= anon_mb= file_mb= gc_heap_mb= gc_large_mb= gc_committed_mb= malloc_mb= malloc_free_mb= textures_mb= textures= evictions= ready_mb= budget_mb= peak_textures_mb= largest_texture=WxH from_svg= from_disk= served_nearby= left_out=</c>.
     /// </summary>
     public static string Line(SpriteTextures? sprites)
     {
@@ -23,10 +23,10 @@ public static class MemoryReport
             "memory: rss_mb={0:0} anon_mb={1:0} file_mb={2:0} gc_heap_mb={3:0} gc_large_mb={4:0} gc_committed_mb={5:0} malloc_mb={6:0} malloc_free_mb={7:0}",
             rss / mb, anon / mb, file / mb, gc.HeapSizeBytes / mb, LargeObjectBytes(gc) / mb, gc.TotalCommittedBytes / mb, used / mb, free / mb);
         if (sprites == null) return line;
-        return line + string.Format(ci, " textures_mb={0:0} textures={1} evictions={2} ready_mb={3:0} budget_mb={4:0} peak_textures_mb={5:0} largest_texture={6}x{7} from_svg={8} from_disk={9} served_nearby={10}",
+        return line + string.Format(ci, " textures_mb={0:0} textures={1} evictions={2} ready_mb={3:0} budget_mb={4:0} peak_textures_mb={5:0} largest_texture={6}x{7} from_svg={8} from_disk={9} served_nearby={10} left_out={11}",
             sprites.ResidentBytes / mb, sprites.TextureCount, sprites.Evictions, sprites.ReadyBytes / mb, sprites.BudgetBytes / mb,
             sprites.PeakResidentBytes / mb, sprites.LargestTexture.width, sprites.LargestTexture.height,
-            sprites.Art.RasterizeCount, sprites.Art.DiskHits, sprites.ServedNearby);
+            sprites.Art.RasterizeCount, sprites.Art.DiskHits, sprites.ServedNearby, sprites.LeftOut);
     }
 
     // what the large-object heap holds after the last collection (its free gaps left out): pixel arrays, little else
