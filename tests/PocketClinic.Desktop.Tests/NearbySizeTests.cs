@@ -156,9 +156,9 @@ public class NearbySizeTests
         }
         Assert.Equal(0, textures.PendingCount + textures.DeliveredCount);
 
-        // a size the disk cache has is asked at once
+        // a size the disk cache has is asked at once (asked until the frame's end takes it, however soon it is made)
         textures.Get("sprites/a", cachedSize, cachedSize);
-        Assert.Equal(1, textures.PendingCount + textures.DeliveredCount);
+        Assert.Equal(1, textures.PendingCount);
 
         // and one that stays is asked after all: the size a step bigger, in the cache, serves it for good
         textures.Get("sprites/a", near, near);
@@ -198,6 +198,7 @@ public class NearbySizeTests
         textures.Get("sprites/a", asked, asked);
         textures.EndFrame();
         textures.Get("sprites/a", asked, asked);
-        Assert.Equal(1, textures.PendingCount + textures.DeliveredCount);
+        // asked once: still asked, or already made and uploaded by the frame's end
+        Assert.Equal(1, textures.PendingCount + rig.Uploaded.Count(u => u.w == asked));
     }
 }
