@@ -44,7 +44,7 @@ public sealed class SpriteArt
 
     /// <summary>Pixels of a part of the sprite drawn at width × height (the whole picture for <see cref="ArtRegion.Whole"/>).</summary>
     public RgbaImage Load(string contentPath, int width, int height, ArtRegion part, out bool isPlaceholder) =>
-        Load(contentPath, new ArtSize(width, height, part), SizeServing.AsAsked, out isPlaceholder, out _)!;
+        Load(contentPath, new ArtSize(width, height, part), SizeServing.AsAsked, out isPlaceholder, out _);
 
     /// <summary>
     /// Like <see cref="Load(string, int, int, ArtRegion, out bool)"/>, except that a size the disk cache lacks may be
@@ -52,9 +52,9 @@ public sealed class SpriteArt
     /// <paramref name="served"/>. Only a size with nothing to serve it is made from SVG.
     /// </summary>
     public RgbaImage LoadNearby(string contentPath, ArtSize asked, SizeServing serving, out ArtSize served) =>
-        Load(contentPath, asked, serving, out _, out served)!;
+        Load(contentPath, asked, serving, out _, out served);
 
-    RgbaImage? Load(string contentPath, ArtSize asked, SizeServing serving, out bool isPlaceholder, out ArtSize served)
+    RgbaImage Load(string contentPath, ArtSize asked, SizeServing serving, out bool isPlaceholder, out ArtSize served)
     {
         served = asked;
         int width = asked.Width, height = asked.Height;

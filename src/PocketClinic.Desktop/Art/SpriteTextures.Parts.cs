@@ -66,7 +66,7 @@ public sealed partial class SpriteTextures
             return default;
         }
         // without workers the picture is always made on the spot
-        return Shown(MakeOnTheSpot(key, slots)!, out holds);
+        return Shown(MakeOnTheSpot(key, slots), out holds);
     }
 
     // A picture drawn in parts keeps one whole size to stand in where no part covers the view (a zoom back out, a

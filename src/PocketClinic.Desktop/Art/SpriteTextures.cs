@@ -189,9 +189,8 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         }
         // too big, or the frame has had its share of making pictures: left out until the workers made it
         if (workers != null && (spotTicksThisFrame >= SpotRasterTicks || w * h > SpotRasterMaxPixels)) return LeftOutFor(key);
-        // nothing of this sprite is loaded yet: it is made now (only read from disk while the SVG code is let go when
-        // idle: loaded anew, it compiles as it draws), else by the workers
-        return MakeOnTheSpot(key, slots) is { } made ? Drawn(made) : LeftOutFor(key);
+        // nothing of this sprite is loaded yet: it is made now
+        return Drawn(MakeOnTheSpot(key, slots));
     }
 
     Texture2D LeftOutFor(in ArtKey key)
@@ -202,9 +201,8 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         return default;
     }
 
-    // a picture made (or read nearby) on the calling thread, its time counted against the frame's share; null where
-    // the workers should make it
-    Slot? MakeOnTheSpot(in ArtKey key, List<Slot> slots)
+    // a picture made (or read nearby) on the calling thread, its time counted against the frame's share
+    Slot MakeOnTheSpot(in ArtKey key, List<Slot> slots)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var asked = new ArtSize(key.w, key.h, key.part);
@@ -212,7 +210,6 @@ public sealed partial class SpriteTextures : PocketClinic.Desktop.Drawing.ISprit
         var made = art.LoadNearby(key.path, asked, workers == null ? SizeServing.AsAsked : SizeServing.Nearby, out var served);
         long took = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         spotTicksThisFrame += took;
-        if (made == null) return null;
         MainRasterTicks += took;
         MainRasters++;
         LastMainRaster = (key.path, made.Width, made.Height);
